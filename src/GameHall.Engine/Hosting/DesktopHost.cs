@@ -1,0 +1,72 @@
+using Raylib_cs;
+
+namespace GameHall.Engine.Hosting;
+
+/// <summary>
+/// The windowed host: a resizable raylib window on the real clock. Escape is left to the app;
+/// closing the window ends the loop, and the quit and shut-down sequences run as the host stops.
+/// </summary>
+public sealed class DesktopHost
+{
+    private readonly RaylibBackend _backend = new();
+    private readonly RaylibInput _input = new();
+
+    public DesktopHost(Runtime? runtime = null)
+    {
+        Runtime = (runtime ?? new Runtime()).MakeCurrent();
+    }
+
+    public Runtime Runtime { get; }
+
+    public string Title { get; init; } = "GameHall";
+
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+
+    /// <summary>Asks for a screenshot of the window at the given frame, written as PNG.</summary>
+    public void ScreenshotAt(int frame, string path)
+    {
+        _screenshotFrame = frame;
+        _screenshotPath = path;
+    }
+
+    private int _screenshotFrame = -1;
+    private string? _screenshotPath;
+
+    /// <summary>Opens the window and runs frames until the window closes, the app quits or <paramref name="stop"/> holds.</summary>
+    public void Run(Func<bool> stop)
+    {
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(Width, Height, Title);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        var appliedRate = int.MinValue;
+        try
+        {
+            while (!Raylib.WindowShouldClose() && !Runtime.QuitRequested && !stop())
+            {
+                var rate = Runtime.TargetFrameRate > 0 ? Runtime.TargetFrameRate : 60;
+                if (rate != appliedRate)
+                {
+                    Raylib.SetTargetFPS(rate);
+                    appliedRate = rate;
+                }
+
+                Runtime.SetFocus(Raylib.IsWindowFocused());
+                if (_screenshotPath is not null && Runtime.Clock.FrameCount + 1 >= _screenshotFrame)
+                {
+                    _backend.ScreenshotPath = _screenshotPath;
+                    _screenshotPath = null;
+                }
+
+                Runtime.Frame(Raylib.GetFrameTime(), _input, _backend);
+            }
+        }
+        finally
+        {
+            Runtime.Shutdown();
+            Raylib.CloseWindow();
+        }
+    }
+}

@@ -1,0 +1,13 @@
+namespace GameHall.Engine.Input;
+
+/// <summary>Static view of the current frame's input.</summary>
+public static class PlayerInput
+{
+    private static InputState State => Runtime.Current.Input;
+
+    public static bool GetKey(KeyCode key) => State.GetKey(key);
+
+    public static bool GetKeyDown(KeyCode key) => State.GetKeyDown(key);
+
+    public static bool GetKeyUp(KeyCode key) => State.GetKeyUp(key);
+}

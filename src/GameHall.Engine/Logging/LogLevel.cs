@@ -1,0 +1,8 @@
+namespace GameHall.Engine.Logging;
+
+public enum LogLevel
+{
+    Information,
+    Warning,
+    Error,
+}

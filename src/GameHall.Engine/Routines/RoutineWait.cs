@@ -1,0 +1,10 @@
+namespace GameHall.Engine.Routines;
+
+internal enum RoutineWait
+{
+    Frame,
+    ScaledTime,
+    UnscaledTime,
+    Operation,
+    EndOfFrame,
+}

@@ -1,0 +1,138 @@
+using GameHall.Engine.Input;
+using GameHall.Engine.Rendering;
+using GameHall.Engine.Routines;
+using GameHall.Engine.Scene;
+
+namespace GameHall.Engine;
+
+/// <summary>
+/// One running engine: the scene, the components, the routines, the clock and the input, stepped
+/// one frame at a time by a host. A process has one current runtime; tests make a fresh one each.
+/// </summary>
+public sealed class Runtime
+{
+    private static Runtime? _current;
+    private readonly MainThreadQueue _mainThread = new();
+    private bool _hasFocus = true;
+
+    public Runtime()
+    {
+        Scene = new SceneGraph(this);
+        Routines = new RoutineScheduler(this);
+        MainThreadId = Environment.CurrentManagedThreadId;
+    }
+
+    /// <summary>The runtime the host is running.</summary>
+    public static Runtime Current
+    {
+        get => _current ?? throw new InvalidOperationException("No engine runtime is running.");
+        private set => _current = value;
+    }
+
+    public static bool HasCurrent => _current is not null;
+
+    public SceneGraph Scene { get; }
+
+    public RoutineScheduler Routines { get; }
+
+    public FrameClock Clock { get; } = new();
+
+    public InputState Input { get; } = new();
+
+    public RenderList RenderList { get; } = new();
+
+    internal ComponentRegistry Components { get; } = new();
+
+    public int MainThreadId { get; }
+
+    public int ComponentCount => Components.Count;
+
+    /// <summary>Frames per second the host aims for; -1 leaves it to the host.</summary>
+    public int TargetFrameRate { get; set; } = -1;
+
+    /// <summary>When false the host keeps the display awake.</summary>
+    public bool ScreenMaySleep { get; set; } = true;
+
+    public bool HasFocus => _hasFocus;
+
+    public bool QuitRequested { get; private set; }
+
+    public bool IsShutDown { get; private set; }
+
+    /// <summary>Raised on the main thread at the end of every frame, after clean-up.</summary>
+    public event Action? FrameEnded;
+
+    /// <summary>Makes this the current runtime.</summary>
+    public Runtime MakeCurrent()
+    {
+        Current = this;
+        return this;
+    }
+
+    /// <summary>Queues work from any thread to run on the main thread at the start of the next frame.</summary>
+    public void Post(Action action) => _mainThread.Post(action);
+
+    public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>One frame: input, main-thread work, fixed steps, update, routines, late update, render, end of frame, clean-up.</summary>
+    public void Frame(float realDelta, IInputSource? input, IRenderBackend? backend)
+    {
+        Clock.Advance(realDelta);
+        Input.BeginFrame();
+        input?.Poll(Input);
+        _mainThread.Drain();
+
+        Components.RunPendingStarts();
+        Clock.FixedAccumulator += Clock.DeltaTime;
+        while (Clock.FixedAccumulator >= Clock.FixedDeltaTime)
+        {
+            Clock.FixedAccumulator -= Clock.FixedDeltaTime;
+            Components.RunFixedUpdate();
+        }
+
+        Components.RunUpdate();
+        Routines.ResumeWaiting();
+        Components.RunLateUpdate();
+
+        if (backend is not null)
+        {
+            RenderList.Collect(Components);
+            backend.Draw(RenderList);
+        }
+
+        Routines.ResumeEndOfFrame();
+        Scene.FlushDestroyed();
+        FrameEnded?.Invoke();
+    }
+
+    /// <summary>Focus change from the host; components hear it once per change.</summary>
+    public void SetFocus(bool hasFocus)
+    {
+        if (_hasFocus == hasFocus)
+        {
+            return;
+        }
+
+        _hasFocus = hasFocus;
+        Components.BroadcastFocus(hasFocus);
+    }
+
+    /// <summary>The end of the run: quit notifications, then every object destroyed. Safe to call twice.</summary>
+    public void Shutdown()
+    {
+        if (IsShutDown)
+        {
+            return;
+        }
+
+        IsShutDown = true;
+        QuitRequested = true;
+        Components.BroadcastQuit();
+        Scene.DestroyAll();
+        _mainThread.Drain();
+    }
+
+    /// <summary>Every live component of a type, in creation order.</summary>
+    public IEnumerable<T> FindComponents<T>()
+        where T : class => Components.OfType<T>();
+}

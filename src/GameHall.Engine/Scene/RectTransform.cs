@@ -1,0 +1,71 @@
+using System.Numerics;
+
+namespace GameHall.Engine.Scene;
+
+/// <summary>
+/// Rectangle layout of a UI object inside its parent's rectangle: anchors (fractions of the parent),
+/// a pivot (fraction of its own rectangle), a size added to the anchored span and an anchored position.
+/// Coordinates are canvas units with the y axis pointing up, origin at the parent's pivot-free lower left.
+/// </summary>
+public sealed class RectTransform : Component
+{
+    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
+
+    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
+
+    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+
+    public Vector2 SizeDelta { get; set; } = new(100f, 100f);
+
+    public Vector2 AnchoredPosition { get; set; }
+
+    /// <summary>Size of a rectangle that has no rectangle parent (the canvas reference size).</summary>
+    public static Vector2 RootSize { get; set; } = new(1280f, 720f);
+
+    public RectTransform? ParentRect => SceneObject.Parent?.GetComponent<RectTransform>();
+
+    /// <summary>The rectangle in canvas units: x, y of the lower left corner, width and height.</summary>
+    public RectF WorldRect
+    {
+        get
+        {
+            var parent = ParentRect is { } p ? p.WorldRect : new RectF(0, 0, RootSize.X, RootSize.Y);
+            return Resolve(parent);
+        }
+    }
+
+    /// <summary>Width and height after anchoring.</summary>
+    public Vector2 Size => new(WorldRect.Width, WorldRect.Height);
+
+    /// <summary>Places this rectangle inside a parent rectangle.</summary>
+    public RectF Resolve(RectF parent)
+    {
+        var minX = parent.X + (parent.Width * AnchorMin.X);
+        var maxX = parent.X + (parent.Width * AnchorMax.X);
+        var minY = parent.Y + (parent.Height * AnchorMin.Y);
+        var maxY = parent.Y + (parent.Height * AnchorMax.Y);
+        var width = maxX - minX + SizeDelta.X;
+        var height = maxY - minY + SizeDelta.Y;
+        var anchorRefX = minX + ((maxX - minX) * Pivot.X);
+        var anchorRefY = minY + ((maxY - minY) * Pivot.Y);
+        var pivotX = anchorRefX + AnchoredPosition.X;
+        var pivotY = anchorRefY + AnchoredPosition.Y;
+        return new RectF(pivotX - (width * Pivot.X), pivotY - (height * Pivot.Y), width, height);
+    }
+
+    /// <summary>Corners in canvas units: lower left, upper left, upper right, lower right.</summary>
+    public Vector2[] GetWorldCorners()
+    {
+        var r = WorldRect;
+        return [new(r.X, r.Y), new(r.X, r.Y + r.Height), new(r.X + r.Width, r.Y + r.Height), new(r.X + r.Width, r.Y)];
+    }
+
+    /// <summary>Stretches the rectangle over its whole parent.</summary>
+    public void Stretch()
+    {
+        AnchorMin = Vector2.Zero;
+        AnchorMax = Vector2.One;
+        SizeDelta = Vector2.Zero;
+        AnchoredPosition = Vector2.Zero;
+    }
+}

@@ -1,0 +1,27 @@
+namespace GameHall.Engine.Scene;
+
+/// <summary>Static view of the running loop's clock.</summary>
+public static class Time
+{
+    private static FrameClock Clock => Runtime.Current.Clock;
+
+    public static float DeltaTime => Clock.DeltaTime;
+
+    public static float UnscaledDeltaTime => Clock.UnscaledDeltaTime;
+
+    public static float FixedDeltaTime => Clock.FixedDeltaTime;
+
+    public static double TimeSinceLevelLoad => Clock.Time;
+
+    public static double UnscaledTime => Clock.UnscaledTime;
+
+    public static double RealtimeSinceStartup => Clock.RealtimeSinceStartup;
+
+    public static int FrameCount => Clock.FrameCount;
+
+    public static float TimeScale
+    {
+        get => Clock.TimeScale;
+        set => Clock.TimeScale = value;
+    }
+}

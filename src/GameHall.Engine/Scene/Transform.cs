@@ -1,0 +1,62 @@
+using System.Numerics;
+
+namespace GameHall.Engine.Scene;
+
+/// <summary>Position, rotation and scale of a scene object relative to its parent.</summary>
+public sealed class Transform
+{
+    internal Transform(SceneObject owner) => SceneObject = owner;
+
+    public SceneObject SceneObject { get; }
+
+    public Transform? Parent => SceneObject.Parent?.Transform;
+
+    public Vector3 LocalPosition { get; set; }
+
+    public Quaternion LocalRotation { get; set; } = Quaternion.Identity;
+
+    public Vector3 LocalScale { get; set; } = Vector3.One;
+
+    /// <summary>Local-to-world matrix, scale then rotation then translation, up the parent chain.</summary>
+    public Matrix4x4 LocalToWorld
+    {
+        get
+        {
+            var local = Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateFromQuaternion(LocalRotation) * Matrix4x4.CreateTranslation(LocalPosition);
+            return Parent is { } p ? local * p.LocalToWorld : local;
+        }
+    }
+
+    public Vector3 Position
+    {
+        get => Parent is { } p ? Vector3.Transform(LocalPosition, p.LocalToWorld) : LocalPosition;
+        set
+        {
+            if (Parent is { } p && Matrix4x4.Invert(p.LocalToWorld, out var inverse))
+            {
+                LocalPosition = Vector3.Transform(value, inverse);
+            }
+            else
+            {
+                LocalPosition = value;
+            }
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get => Parent is { } p ? LocalRotation * p.Rotation : LocalRotation;
+        set => LocalRotation = Parent is { } p ? value * Quaternion.Inverse(p.Rotation) : value;
+    }
+
+    /// <summary>Rotation about the view axis in degrees, the usual case for 2D objects.</summary>
+    public float LocalAngle
+    {
+        get
+        {
+            var q = LocalRotation;
+            return MathF.Atan2(2f * ((q.W * q.Z) + (q.X * q.Y)), 1f - (2f * ((q.Y * q.Y) + (q.Z * q.Z)))) * 180f / MathF.PI;
+        }
+        set => LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, value * MathF.PI / 180f);
+    }
+}

@@ -1,0 +1,42 @@
+namespace GameHall.Engine.Storage;
+
+/// <summary>
+/// The folders of the running app: the app data folder (beside the executable), the persistent
+/// data folder (writable, per user), the packaged content folder and the built-in resources.
+/// </summary>
+public static class AppPaths
+{
+    private static string? _dataPath;
+    private static string? _persistentDataPath;
+
+    /// <summary>The app's own folder, without a trailing separator.</summary>
+    public static string DataPath
+    {
+        get => _dataPath ??= Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory);
+        set => _dataPath = Path.TrimEndingDirectorySeparator(value);
+    }
+
+    /// <summary>$XDG_DATA_HOME/GameHall, else ~/.local/share/GameHall, unless set (by --data-dir).</summary>
+    public static string PersistentDataPath
+    {
+        get => _persistentDataPath ??= DefaultPersistentDataPath();
+        set => _persistentDataPath = Path.TrimEndingDirectorySeparator(Path.GetFullPath(value));
+    }
+
+    /// <summary>Files shipped with the app, read through web requests with file addresses.</summary>
+    public static string StreamingAssetsPath => Path.Combine(DataPath, "Packaged");
+
+    /// <summary>Built-in resources loaded by name.</summary>
+    public static string BuiltInPath => Path.Combine(DataPath, "BuiltIn");
+
+    public static string LogPath => Path.Combine(PersistentDataPath, "Logs");
+
+    private static string DefaultPersistentDataPath()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var root = !string.IsNullOrEmpty(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(root, "GameHall");
+    }
+}
