@@ -1,0 +1,23 @@
+namespace GameHall.App;
+
+/// <summary>The parsed command line.</summary>
+internal sealed record AppOptions
+{
+    public bool Headless { get; init; }
+
+    public bool Fast { get; init; }
+
+    public int? Frames { get; init; }
+
+    public string? ExitOn { get; init; }
+
+    public double? TimeoutSeconds { get; init; }
+
+    public string? DataDir { get; init; }
+
+    public string? Config { get; init; }
+
+    public string? Deployment { get; init; }
+
+    public string? Screenshot { get; init; }
+}

@@ -1,0 +1,136 @@
+using System.Diagnostics;
+using GameHall.Engine;
+using GameHall.Engine.Hosting;
+using GameHall.Engine.Logging;
+using GameHall.Engine.Storage;
+using GameHall.Shell.Core;
+
+namespace GameHall.App;
+
+/// <summary>Sets up paths, log and settings, builds the start scene and runs it in the chosen host.</summary>
+internal static class AppRunner
+{
+    public const int ExitOk = 0;
+    public const int ExitTimeout = 2;
+
+    /// <summary>Grace after the time-out for the shut-down sequence before the process is ended anyway.</summary>
+    private static readonly TimeSpan ShutdownGrace = TimeSpan.FromSeconds(10);
+
+    public static int Run(AppOptions options, string[] args)
+    {
+        if (options.DataDir is { } dir)
+        {
+            AppPaths.PersistentDataPath = dir;
+        }
+
+        Directory.CreateDirectory(AppPaths.PersistentDataPath);
+        LogSetup.Configure(AppPaths.LogPath);
+        StoredSettings.Reopen();
+        LaunchSettings.ConfigText = options.Config;
+        LaunchSettings.Arguments = args;
+        try
+        {
+            if (options.Deployment is { } deploymentFile)
+            {
+                DeploymentSettings.Current = DeploymentSettings.Load(deploymentFile);
+            }
+
+            return RunHost(options);
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Error("GameHall stopped on an error: " + ex);
+            return 1;
+        }
+        finally
+        {
+            LogSetup.Close();
+        }
+    }
+
+    private static int RunHost(AppOptions options)
+    {
+        var runtime = new Runtime().MakeCurrent();
+        var exitCode = ExitOk;
+        var stopRequested = false;
+        var clock = Stopwatch.StartNew();
+        if (options.TimeoutSeconds is { } seconds)
+        {
+            StartWatchdog(TimeSpan.FromSeconds(seconds) + ShutdownGrace);
+        }
+
+        if (options.ExitOn is { Length: > 0 } eventName)
+        {
+            GlobalDispatcher.GetInstance().AddEventListener(eventName, () =>
+            {
+                EngineLog.Info("Event \"" + eventName + "\" raised; stopping.");
+                stopRequested = true;
+            });
+        }
+
+        StartScene.Create();
+        bool Stop()
+        {
+            if (stopRequested)
+            {
+                return true;
+            }
+
+            if (options.Frames is { } n && runtime.Clock.FrameCount >= n)
+            {
+                return true;
+            }
+
+            if (options.TimeoutSeconds is { } limit && clock.Elapsed.TotalSeconds >= limit)
+            {
+                EngineLog.Warning($"Time-out after {limit} s; stopping.");
+                exitCode = ExitTimeout;
+                return true;
+            }
+
+            return false;
+        }
+
+        if (options.Headless)
+        {
+            var host = new HeadlessHost(runtime);
+            try
+            {
+                host.RunRealTime(Stop, options.Fast);
+            }
+            finally
+            {
+                host.Shutdown();
+            }
+        }
+        else
+        {
+            var host = new DesktopHost(runtime);
+            if (options.Screenshot is { } shot)
+            {
+                host.ScreenshotAt(options.Frames ?? 60, Path.GetFullPath(shot));
+            }
+
+            host.Run(Stop);
+        }
+
+        EngineLog.Info($"GameHall stopped after {runtime.Clock.FrameCount} frames, exit code {exitCode}.");
+        return exitCode;
+    }
+
+    /// <summary>Ends the process if the shut-down itself hangs past the time-out, so no process is left behind.</summary>
+    private static void StartWatchdog(TimeSpan limit)
+    {
+        var thread = new Thread(() =>
+        {
+            Thread.Sleep(limit);
+            Console.Error.WriteLine("GameHall did not stop in time; ending the process.");
+            Environment.Exit(ExitTimeout);
+        })
+        {
+            IsBackground = true,
+            Name = "Timeout watchdog",
+        };
+        thread.Start();
+    }
+}

@@ -1,0 +1,36 @@
+using System.CommandLine;
+using GameHall.App;
+
+var headless = new Option<bool>("--headless") { Description = "Run without a window." };
+var fast = new Option<bool>("--fast") { Description = "Headless only: fixed 1/60 s frames as fast as the machine goes." };
+var frames = new Option<int?>("--frames") { Description = "Stop after N frames (exit code 0)." };
+var exitOn = new Option<string?>("--exit-on") { Description = "Stop with exit code 0 as soon as this named event is raised." };
+var timeout = new Option<double?>("--timeout") { Description = "Stop with exit code 2 after S seconds of real time." };
+var dataDir = new Option<string?>("--data-dir") { Description = "The persistent data folder (settings, logs, installed content)." };
+var config = new Option<string?>("--config") { Description = "The deployment configuration line." };
+var deployment = new Option<string?>("--deployment") { Description = "Another deployment file instead of the one beside the executable." };
+var screenshot = new Option<string?>("--screenshot") { Description = "Window only: write a PNG of the window at the last frame (with --frames) or at frame 60." };
+
+var root = new RootCommand("GameHall: the native shell of the game hall.")
+{
+    headless, fast, frames, exitOn, timeout, dataDir, config, deployment, screenshot,
+};
+
+root.SetAction(result =>
+{
+    var options = new AppOptions
+    {
+        Headless = result.GetValue(headless),
+        Fast = result.GetValue(fast),
+        Frames = result.GetValue(frames),
+        ExitOn = result.GetValue(exitOn),
+        TimeoutSeconds = result.GetValue(timeout),
+        DataDir = result.GetValue(dataDir),
+        Config = result.GetValue(config),
+        Deployment = result.GetValue(deployment),
+        Screenshot = result.GetValue(screenshot),
+    };
+    return AppRunner.Run(options, args);
+});
+
+return root.Parse(args).Invoke();

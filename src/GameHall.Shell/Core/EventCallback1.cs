@@ -1,0 +1,3 @@
+namespace GameHall.Shell.Core;
+
+public delegate void EventCallback1(EventContext context);

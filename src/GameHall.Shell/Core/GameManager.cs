@@ -1,0 +1,61 @@
+using GameHall.Engine;
+using GameHall.Engine.Input;
+using GameHall.Engine.Storage;
+using GameHall.Shell.Assets;
+using Nimbo;
+
+namespace GameHall.Shell.Core;
+
+/// <summary>Enters the hall script and turns Escape, focus changes and quitting into named events.</summary>
+public class GameManager : Manager
+{
+    public override void StartUp(Action? cb)
+    {
+        var resources = ResourceManager;
+        if (resources is null)
+        {
+            Debuger.LogError("--- GameManager: ResourceManager is not registered");
+            return;
+        }
+
+        resources.InitGameAssetBundle(0, EnterGame);
+    }
+
+    public void EnterGame()
+    {
+        SceneObject.KeepOnSceneChange();
+        Application.TargetFrameRate = AppConst.GameFrameRate;
+    }
+
+    protected override void Update()
+    {
+        if (PlayerInput.GetKeyDown(KeyCode.Escape))
+        {
+            GlobalDispatcher.GetInstance().DispatchEvent(NotiConst.KEYCODE_ESCAPE);
+        }
+    }
+
+    protected override void OnApplicationFocus(bool hasFocus)
+    {
+        if (hasFocus)
+        {
+            Debuger.Log("--- 切换前台");
+            GlobalDispatcher.GetInstance().DispatchEvent(NotiConst.BACK_TO_FRONT_STAGE);
+        }
+        else
+        {
+            Debuger.Log("--- 切换后台");
+            GlobalDispatcher.GetInstance().DispatchEvent(NotiConst.FRONT_TO_BACK_STAGE);
+        }
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        Debuger.Log("--- 退出应用程序,先保存数据");
+        StoredSettings.Save();
+        AppFacade.Instance.GetManager<AtlasManager>(ManagerName.AtlasManager)?.RemoveSpriteAtlas(0);
+        LocalizationManager.RemoveABData("0");
+        ResourceManager?.UnloadAllAssetBundle(0, false);
+        Application.UnloadUnusedAssets();
+    }
+}

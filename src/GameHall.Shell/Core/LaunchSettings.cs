@@ -1,0 +1,11 @@
+namespace GameHall.Shell.Core;
+
+/// <summary>What the command line gave the shell at launch.</summary>
+public static class LaunchSettings
+{
+    /// <summary>The deployment configuration line given with --config, or null.</summary>
+    public static string? ConfigText { get; set; }
+
+    /// <summary>The launch arguments, for a restart of the same executable.</summary>
+    public static IReadOnlyList<string> Arguments { get; set; } = [];
+}

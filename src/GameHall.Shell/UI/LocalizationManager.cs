@@ -1,0 +1,21 @@
+namespace Nimbo;
+
+/// <summary>Translation tables per game and language, and the chosen language.</summary>
+public static class LocalizationManager
+{
+    public const string LocalizationLanguageKeyChange = "LocalizationLanguageKeyChange";
+
+    public const string Key_LanguageKey = "Key_LanguageKey";
+
+    public static string LanguageKey = "English";
+
+    /// <summary>Loads the built-in tables; the tables arrive with the localization work.</summary>
+    public static void Init()
+    {
+    }
+
+    /// <summary>Drops the tables of one game.</summary>
+    public static void RemoveABData(string gameID)
+    {
+    }
+}
