@@ -227,13 +227,9 @@ public sealed class SceneObject : EngineObject
         }
     }
 
+    /// <summary>Enables or disables the components below an object whose active-in-hierarchy state changed.</summary>
     private void PropagateActive(bool nowActive)
     {
-        if (!_activeSelf)
-        {
-            return;
-        }
-
         foreach (var c in _components.ToArray())
         {
             if (!c.Enabled || c.IsDestroyed)
@@ -253,7 +249,11 @@ public sealed class SceneObject : EngineObject
 
         foreach (var child in _children.ToArray())
         {
-            child.PropagateActive(nowActive);
+            // A child that is inactive by itself was not active before and is not now.
+            if (child._activeSelf)
+            {
+                child.PropagateActive(nowActive);
+            }
         }
     }
 
