@@ -75,9 +75,17 @@ internal static class Fakes
 
     internal sealed class LuaHost : LuaManager
     {
-        public override void StartUp(Action? cb) => Journal.Add("lua.StartUp:" + (cb is null ? "null" : "cb"));
+        public override void StartUp(Action? cb)
+        {
+            Journal.Add("lua.StartUp:" + (cb is null ? "null" : "cb"));
+            base.StartUp(cb);
+        }
 
-        public override void ShutDown(Action? cb) => Journal.Add("lua.ShutDown");
+        public override void ShutDown(Action? cb)
+        {
+            Journal.Add("lua.ShutDown");
+            base.ShutDown(cb);
+        }
     }
 
     internal sealed class Servers : ServerManager
@@ -96,6 +104,12 @@ internal static class Fakes
         }
 
         public override void UnloadAllAssetBundle(int gameID, bool isThorough) => Journal.Add($"resource.UnloadAllAssetBundle:{gameID}:{isThorough}");
+
+        /// <summary>The hall's entry module: its Init tells the journal it ran.</summary>
+        public override byte[]? GetLuaModuleBytes(int gameID, string bundlePath, string assetName) =>
+            gameID == 0 && assetName == "GameLoader.lua.bytes"
+                ? System.Text.Encoding.UTF8.GetBytes("function Init() CS.GlobalDispatcher.GetInstance():DispatchEvent('PRELOAD_RES_START', 0, '') end")
+                : null;
     }
 
     internal sealed class Atlases : AtlasManager

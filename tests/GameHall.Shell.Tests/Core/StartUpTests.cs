@@ -72,18 +72,19 @@ public sealed class StartUpTests : IDisposable
     {
         "config.StartUp", "video.StartUp", "version.StartUp", "video.DestroyVideo", "version.CheckUpdateInstallationPackage",
         "version.StartCheckLocalPackageVersion:0", "video.DestroyVideo", "version.StartCheckServerVersion:0",
-        "lua.StartUp:null", "server.StartUp:null", "resource.InitGameAssetBundle:0",
+        "lua.StartUp:null", "server.StartUp:null", "resource.InitGameAssetBundle:0", "script.Init",
     })]
     [InlineData(true, new[]
     {
         "config.StartUp", "video.StartUp", "webdownload.StartUp:null", "version.StartUp", "video.DestroyVideo",
-        "version.StartCheckServerVersion:0", "lua.StartUp:null", "server.StartUp:null", "resource.InitGameAssetBundle:0",
+        "version.StartCheckServerVersion:0", "lua.StartUp:null", "server.StartUp:null", "resource.InitGameAssetBundle:0", "script.Init",
     })]
     public void TheChainRunsEachPhaseAsTheContinuationOfThePreviousOne(bool browserBuild, string[] expected)
     {
         AppConst.IsUseWebGL = browserBuild;
         StartScene.Create();
         RegisterFakes();
+        ShellHarness.Events.AddEventListener(NotiConst.PRELOAD_RES_START, () => Fakes.Journal.Add("script.Init"));
         _shell.Host.Step();
 
         Assert.Equal(expected, Fakes.Journal);
