@@ -99,7 +99,7 @@ public sealed class StartUpTests : IDisposable
         ShellHarness.Events.AddEventListener(NotiConst.LOAD_RES_ALL_COMPLETE, () => Fakes.Journal.Add("script.Init"));
         AppConst.Name_Hall = "hall_blue";
         GameTreeFixture.WriteLuaGame(0, new() { ["GameLoader"] = "function Init() CS.GlobalDispatcher.GetInstance():DispatchEvent('LOAD_RES_ALL_COMPLETE') end" });
-        _shell.Host.RunUntil(() => Fakes.Journal.Contains(expected[^1]), 100);
+        _shell.Host.RunUntil(() => Fakes.Journal.Contains(expected[^1]), ShellHarness.IoLimit);
 
         Assert.Equal(expected, Fakes.Journal);
         Assert.Contains("--- 欢迎您进入游戏", _shell.Lines);

@@ -41,7 +41,7 @@ public sealed class LuaManagerTests : IDisposable
         GameTreeFixture.WriteLuaGame(gameID, modules);
         var ready = false;
         _resources.InitGameAssetBundle(gameID, () => ready = true);
-        Assert.True(_shell.Host.RunUntil(() => ready, 200), "the Lua bundle of game " + gameID + " loads");
+        Assert.True(_shell.Host.RunUntil(() => ready, ShellHarness.IoLimit), "the Lua bundle of game " + gameID + " loads");
     }
 
     private void WriteDevModule(string folder, string path, string text)
