@@ -48,6 +48,7 @@ public class LuaManager : Manager
 
     public override void ShutDown(Action? cb)
     {
+        LuaEvents.RemoveAll();
         luaEnv?.Dispose();
         luaEnv = null;
     }
@@ -123,6 +124,7 @@ public class LuaManager : Manager
 
     protected override void OnDestroy()
     {
+        LuaEvents.RemoveAll();
         luaEnv?.Dispose();
         luaEnv = null;
     }

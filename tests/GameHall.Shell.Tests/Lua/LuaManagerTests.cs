@@ -193,6 +193,30 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
+    public void ScriptFunctionsListenToNamedEventsWithTheArgumentsSpreadOut()
+    {
+        _lua.StartUp(null);
+        _lua.luaEnv!.Lua.DoString("""
+            got = {}
+            local function onData(id, body) got[#got + 1] = id .. ':' .. body.Length end
+            local function onEscape() got[#got + 1] = 'escape' end
+            CS.LuaEvents.AddListener('HallNetDispatchData', onData)
+            CS.LuaEvents.AddListener('HallNetDispatchData', onData)
+            CS.LuaEvents.AddListener('KEYCODE_ESCAPE', onEscape)
+            stop = function() CS.LuaEvents.RemoveListener('HallNetDispatchData', onData) end
+            """);
+
+        ShellHarness.Events.DispatchEvent(NotiConst.HallNetDispatchData, 1136, new byte[] { 1, 2, 3 });
+        ShellHarness.Events.DispatchEvent(NotiConst.KEYCODE_ESCAPE);
+        _lua.luaEnv.Lua.DoString("stop()");
+        Assert.False(ShellHarness.Events.DispatchEvent(NotiConst.HallNetDispatchData, 1, Array.Empty<byte>()));
+
+        Assert.Equal("1136:3,escape", Eval("table.concat(got, ',')"));
+        _lua.ShutDown(null);
+        Assert.False(ShellHarness.Events.DispatchEvent(NotiConst.KEYCODE_ESCAPE));
+    }
+
+    [Fact]
     public void ShutDownDisposesTheRuntimeAndTheFrameStepThenDoesNothing()
     {
         var updates = 0;
