@@ -15,6 +15,8 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     public const string AbortedError = "Request aborted";
     public const string RefusedError = "The download handler refused the data";
 
+    private const int MaxTimeoutSeconds = 4_000_000;
+
     private readonly List<KeyValuePair<string, string>> _headers = [];
     private readonly Lock _lock = new();
     private readonly TaskCompletionSource _ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -89,7 +91,8 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
 
         _sent = true;
         _running = true;
-        _cts = Timeout > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(Timeout)) : new CancellationTokenSource();
+        // Cancellation timers stop at about 49 days; longer limits are as good as none.
+        _cts = Timeout > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(Math.Min(Timeout, MaxTimeoutSeconds))) : new CancellationTokenSource();
         var runtime = Runtime.HasCurrent ? Runtime.Current : null;
         var handler = DownloadHandler;
         var token = _cts.Token;
