@@ -3,7 +3,9 @@ using System.Text;
 using GameHall.Engine.Content;
 using GameHall.Engine.Routines;
 using GameHall.Engine.Storage;
+using GameHall.Engine.Web;
 using GameHall.Shell.Core;
+using GameHall.Shell.Net;
 
 namespace GameHall.Shell.Assets;
 
@@ -22,6 +24,9 @@ public class ResourceManager : Manager
     public int m_GameID = -1;
 
     public Dictionary<int, AssetBundleObject> m_AllAssetBundleObjectDict = [];
+
+    /// <summary>Seconds a phone file read may take.</summary>
+    private const int PhoneFileTimeout = 10;
 
     /// <summary>Initialises the game's books, loads its manifest and its Lua bundle, then calls back.</summary>
     public virtual void InitGameAssetBundle(int gameID, Action? callBack)
@@ -345,19 +350,15 @@ public class ResourceManager : Manager
     {
         var address = PhoneFileAddress(gameID, filePath);
         Debuger.Log("--- url ab : " + address);
-        var read = ContentFile.Read(address);
-        yield return read;
-        if (read.Result is not { } bytes)
+        var web = WebDataManager;
+        if (web is null)
         {
-            Debuger.LogError("--- 读取Phone文件内容失败:" + address);
+            Debuger.LogError("--- ResourceManager: WebDataManager is not registered");
             yield break;
         }
 
-        done(RemoveBom(bytes));
+        web.BeginRequestByGet(address, handler => done(GMUtil.RemoveBOM(handler.Data)), () => Debuger.LogError("--- 读取Phone文件内容失败:" + address), PhoneFileTimeout);
     }
-
-    private static byte[] RemoveBom(byte[] data) =>
-        data.Length > 2 && data[0] == 0xEF && data[1] == 0xBB && data[2] == 0xBF ? data[3..] : data;
 
     private void Reissue(int gameID, AssetBundleObject books, string path, List<LoadABRequest> requests)
     {
@@ -493,20 +494,21 @@ public class ResourceManager : Manager
             }
         }
 
-        var read = ContentFile.Read(address);
-        yield return read;
+        using var request = WebRequest.Get(address).Send();
+        yield return request;
         if (!m_AllAssetBundleObjectDict.TryGetValue(gameID, out var current) || !current.IsCanLoadRes)
         {
             yield break;
         }
 
-        if (read.Result is not { } bytes)
+        if (request.ResponseCode != 200 || request.Error.Length > 0)
         {
-            Debuger.LogError("--- ab request failed: " + address + " " + read.Error);
+            Debuger.LogError("--- ab request failed: " + address + " " + request.Error);
             yield break;
         }
 
-        BundleScrambler.Apply(bytes, EncryDataDefine.EncryptedStr);
+        var bytes = request.DownloadHandler.Data;
+        GMUtil.PackBytes(bytes);
         var bundle = ContentBundle.TryLoadFromMemory(bytes, out var error);
         if (bundle is null)
         {

@@ -9,4 +9,10 @@ public class ConfigInfoManager : Manager
     public virtual void DecodeDataHot(string text)
     {
     }
+
+    /// <summary>Web-service base addresses.</summary>
+    public List<string> WebRequestList = [];
+
+    /// <summary>The web-service base address in use.</summary>
+    public string WEB_SERVICE_URL = string.Empty;
 }

@@ -19,6 +19,7 @@ public sealed class ResourceManagerTests : IDisposable
         _ = new SceneObject(AppFacade.HostObjectName);
         _resources = AppFacade.Instance.AddManager<ResourceManager>(ManagerName.ResourceManager);
         AppFacade.Instance.AddManager<Shell.Lua.LuaManager>(ManagerName.LuaManager);
+        AppFacade.Instance.AddManager<Shell.Web.WebDataManager>(ManagerName.WebDataManager);
     }
 
     public void Dispose() => _shell.Dispose();
