@@ -39,7 +39,7 @@ public sealed partial class GMClientConnection
         request.m_usChannelID = (ushort)NetConfig.ChannelID;
         Debuger.Log("推荐码：" + referral);
         Debuger.Log("代理ID：" + request.m_unAgentID);
-        request.m_unCheckCode = GMUtil.GetCheckCode(account, t, DeploymentSettings.Current.LoginCheckSecret);
+        request.m_unCheckCode = GMUtil.GetCheckCode(account, t, GMUtil.mLoginCheckSecret);
         request.m_szDeviceOSType = CReqOpenLoginMsgPara.ToField(AppConst.PlatformPath(), CReqOpenLoginMsgPara.MAX_DEVICE_OS_TYPE_TYPE_LEN);
         request.m_szDeviceOSVersion = CReqOpenLoginMsgPara.ToField(NetConfig.AndroidIndependentCode, CReqOpenLoginMsgPara.MAX_DEVICE_OS_VERSION_LEN);
         var model = NetDevice.Model();

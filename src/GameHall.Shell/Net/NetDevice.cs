@@ -1,11 +1,15 @@
-using GameHall.Shell.Device;
-
 namespace GameHall.Shell.Net;
 
-/// <summary>The device facts the login request carries, asked of the device bridge.</summary>
+/// <summary>
+/// The device facts the login request carries. The device bridge sets the sources; without one
+/// the request carries empty texts.
+/// </summary>
 internal static class NetDevice
 {
-    public static string UniqueIdentifier() => PhoneManager.Instance?.GetDeviceUniqueIdentifier() ?? string.Empty;
+    public static Func<string>? UniqueIdentifierSource;
+    public static Func<string>? ModelSource;
 
-    public static string Model() => PhoneManager.Instance?.GetPhoneModel() ?? string.Empty;
+    public static string UniqueIdentifier() => UniqueIdentifierSource?.Invoke() ?? string.Empty;
+
+    public static string Model() => ModelSource?.Invoke() ?? string.Empty;
 }
