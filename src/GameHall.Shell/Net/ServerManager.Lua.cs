@@ -3,7 +3,7 @@ using GameHall.Shell.Core;
 
 namespace GameHall.Shell.Net;
 
-public sealed partial class ServerManager
+public partial class ServerManager
 {
     public void BeginLogin(int type, string? account, string? password, string? nickName)
     {

@@ -8,7 +8,7 @@ namespace GameHall.Shell.Net;
 /// after an attempt that did not log in, logs in to the game server once its link is up and tells
 /// the scripts how it goes. The scripts decide when to connect again; the manager never retries.
 /// </summary>
-public sealed partial class ServerManager : Manager
+public partial class ServerManager : Manager
 {
     public int m_CurrentIndex_GameServer;
     public int m_CurrentIndex_BroadcastServer;

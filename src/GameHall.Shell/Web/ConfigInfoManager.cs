@@ -32,4 +32,9 @@ public class ConfigInfoManager : Manager
     }
 
     public int GameIDChange(int gameID) => mGameIDDic.TryGetValue(gameID, out var id) ? id : 0;
+
+    /// <summary>Takes the server lists from the text of "data_hot.json".</summary>
+    public virtual void DecodeDataHot(string text)
+    {
+    }
 }
