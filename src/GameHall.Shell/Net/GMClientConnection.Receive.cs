@@ -83,7 +83,7 @@ public sealed partial class GMClientConnection
         var head = new NetMessageHead();
         head.Decode(szBuffer, offset);
         var body = szBuffer.AsSpan(offset + NetMessageHead.Length).ToArray();
-        object first = body.Length > 0 ? body[0] : 0;
+        object first = body.Length > 0 ? (object)body[0] : 0;
         GlobalDispatcher.GetInstance().DispatchEvent(NotiConst.GameNetDispatchData, [head, body, first]);
     }
 

@@ -22,14 +22,21 @@ public sealed partial class GMClientConnection
     {
         clientType = type;
         _owner = owner;
-        socket = AppConst.IsUseWebSocket ? new GMWebSocket() : new GMSocket();
-        socket.socketName = (AppConst.IsUseWebSocket ? "WebScoket " : "Scoket ") + type;
-        socket.connectCallback = OnTransportConnected;
-        socket.msgHandleCallback = Enqueue;
+        socket = AttachTransport(AppConst.IsUseWebSocket ? new GMWebSocket() : new GMSocket());
         s_stCSHead = CCSHead.CreateNew();
         s_stCSHead.Init();
         m_stHead = CMsgHead.CreateNew();
         m_stHead.Init();
+    }
+
+    /// <summary>Wires a transport to this connection; tests use it to put a transport without a network in place.</summary>
+    internal GMSocketBase AttachTransport(GMSocketBase transport)
+    {
+        transport.socketName = (transport is GMWebSocket ? "WebScoket " : "Scoket ") + clientType;
+        transport.connectCallback = OnTransportConnected;
+        transport.msgHandleCallback = Enqueue;
+        socket = transport;
+        return transport;
     }
 
     /// <summary>Packets waiting for the main thread.</summary>

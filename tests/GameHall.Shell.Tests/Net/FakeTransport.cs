@@ -9,6 +9,21 @@ internal sealed class FakeTransport : GMSocketBase
 
     public List<byte[]> Sent { get; } = [];
 
+    public List<ServerAddressInfo?> Connects { get; } = [];
+
+    /// <summary>Records the address; the link comes up only when the test calls <see cref="ComeUp"/>.</summary>
+    public override void Connect(ServerAddressInfo? addressInfo)
+    {
+        Connects.Add(addressInfo);
+        Connected = false;
+    }
+
+    public void ComeUp()
+    {
+        Connected = true;
+        connectCallback?.Invoke();
+    }
+
     public override bool IsConnect() => Connected;
 
     public override void SendMsg(byte[] buffData, int msgLength) => Sent.Add(buffData.AsSpan(0, msgLength).ToArray());
