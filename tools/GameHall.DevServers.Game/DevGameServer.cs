@@ -27,6 +27,7 @@ public sealed class DevGameServer : IAsyncDisposable
     private WebApplication? _web;
     private int _packets;
     private int _noticeSeq;
+    private int _disposed;
 
     public DevGameServer(GameServerOptions options)
     {
@@ -77,8 +78,14 @@ public sealed class DevGameServer : IAsyncDisposable
         }
     }
 
+    /// <summary>Stops listening and drops every client; a second call does nothing.</summary>
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) == 1)
+        {
+            return;
+        }
+
         await _stop.CancelAsync().ConfigureAwait(false);
         foreach (var listener in _listeners)
         {
