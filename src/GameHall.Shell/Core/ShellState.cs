@@ -26,5 +26,9 @@ internal static class ShellState
         AppConst.WebPhoneZipName_Game = "Phone";
         Nimbo.LocalizationManager.LanguageKey = "English";
         LaunchSettings.ConfigText = null;
+        myWebDownLoad.DownLoadFile.instance = null;
+        Device.PhoneManager.Instance = null;
+        Update.DownloadManager.SyncHashLimit = 1 << 20;
+        myWebDownLoad.FileTransfer.IdleTimeout = TimeSpan.FromSeconds(30);
     }
 }
