@@ -6,6 +6,9 @@ namespace GameHall.Shell.Update;
 
 public partial class VersionUpdateManager
 {
+    // Games whose current pack job copies the packaged packs rather than the server's.
+    private readonly HashSet<int> _packagedJob = [];
+
     /// <summary>First start: installs the packaged packs when they are not behind the server's; else calls back.</summary>
     public virtual void StartCheckLocalPackageVersion(Action? back, int gameID)
     {
@@ -74,8 +77,27 @@ public partial class VersionUpdateManager
     /// <summary>Dialog "retry" after an incremental job failed.</summary>
     public void ReStartCheckServerVersion(int gameID) => StartCheckServerVersion(m_CallBack, gameID);
 
-    /// <summary>Dialog "retry" after unpacking failed: the staged packs are unpacked again.</summary>
-    public void ReStartExtractResPackage(int gameID) => StartExtractResPackage(gameID);
+    /// <summary>
+    /// Dialog "retry" after unpacking failed: the staged packs are unpacked again. A pack already
+    /// unpacked before the failure was deleted from the staging folder while the tree is rebuilt
+    /// from nothing, so a missing staged pack sends the retry through the pack job again.
+    /// </summary>
+    public void ReStartExtractResPackage(int gameID)
+    {
+        if (m_resVersionDict.TryGetValue(gameID, out var record))
+        {
+            var staging = PathDefine.AssetBundleDownPath() + "/" + PathDefine.GetGameNamePath(gameID) + "/";
+            var missing = !File.Exists(staging + ResourcePackName) || (HasPhonePack(gameID, record) && !File.Exists(staging + PhonePackName(gameID)));
+            if (missing)
+            {
+                Debuger.Log("--- 解压重试: 暂存包不全, 重新下载  gameID == " + gameID);
+                AddDownloadResInfo_Zip(gameID, !_packagedJob.Contains(gameID), true);
+                return;
+            }
+        }
+
+        StartExtractResPackage(gameID);
+    }
 
     /// <summary>A job for the game's packs, queued at once or kept for the scripts (status 51).</summary>
     public void AddDownloadResInfo_Zip(int gameID, bool isServerRes, bool isDirectDownload)
@@ -99,6 +121,15 @@ public partial class VersionUpdateManager
         job.SuccessFunc = OnSuccess_DownloadResInfo_Zip;
         job.FailFunc = OnFailed_DownloadResInfo_Zip;
         m_resVersionDict[gameID] = record;
+        if (isServerRes)
+        {
+            _packagedJob.Remove(gameID);
+        }
+        else
+        {
+            _packagedJob.Add(gameID);
+        }
+
         if (isDirectDownload)
         {
             DownloadManager!.AddDownloadResInfo(job);
