@@ -1,21 +1,18 @@
-using Microsoft.AspNetCore.Http;
-
 namespace GameHall.DevServer.Resource;
 
 /// <summary>
 /// Passes the response body through, counting bytes; with a limit it writes up to the limit, flushes
-/// and drops the connection, as a network cut in the middle of a download does.
+/// and ends the response there, so the connection closes with the body cut short, as a network cut
+/// in the middle of a download does.
 /// </summary>
 internal sealed class DroppingBodyStream : Stream
 {
     private readonly Stream _inner;
-    private readonly HttpContext _context;
     private readonly long? _limit;
 
-    public DroppingBodyStream(Stream inner, HttpContext context, long? limit)
+    public DroppingBodyStream(Stream inner, long? limit)
     {
         _inner = inner;
-        _context = context;
         _limit = limit;
     }
 
@@ -53,7 +50,9 @@ internal sealed class DroppingBodyStream : Stream
             await _inner.FlushAsync(cancellationToken).ConfigureAwait(false);
             Written += part;
             Dropped = true;
-            _context.Abort();
+
+            // Ending the response short of its length makes the server close the connection after
+            // the bytes already written; aborting instead could discard them before they are sent.
             throw new OperationCanceledException("The connection was dropped on purpose.");
         }
 

@@ -119,7 +119,7 @@ public sealed class ResourceServer : IAsyncDisposable
         }
 
         var bodyFeature = context.Features.Get<IHttpResponseBodyFeature>()!;
-        var body = new DroppingBodyStream(bodyFeature.Stream, context, fault?.DropAfterBytes);
+        var body = new DroppingBodyStream(bodyFeature.Stream, fault?.DropAfterBytes);
         context.Features.Set<IHttpResponseBodyFeature>(new StreamResponseBodyFeature(body, bodyFeature));
         try
         {
