@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(GameHall.Benchmarks.Content.ContentBuildBenchmarks).Assembly).Run(args);
