@@ -26,5 +26,10 @@ internal static class ShellState
         AppConst.WebPhoneZipName_Game = "Phone";
         Nimbo.LocalizationManager.LanguageKey = "English";
         LaunchSettings.ConfigText = null;
+        Device.PhoneManager.Instance = null;
+        Device.DesktopConfigInfo.DemoConfigInfo = null;
+        Net.ServerUtil.ServerCode = string.Empty;
+        Engine.Device.HostActivity.Reset();
+        Engine.Device.HostPage.Current = null;
     }
 }
