@@ -123,7 +123,8 @@ public sealed class DownLoadFile : Component
             if (request.Error is { } error)
             {
                 Debuger.LogError("文件下载失败:" + downPath + "\nError: " + error);
-                if (error.Contains("404", StringComparison.Ordinal))
+                // Decided on the status, not on "404" inside the text: a byte count in the text may hold those digits.
+                if (request.ResponseCode == 404)
                 {
                     DeleteTempFiles(savePath);
                 }

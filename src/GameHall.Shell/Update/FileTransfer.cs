@@ -155,6 +155,7 @@ public sealed class FileTransfer : IAsyncOperation
     {
         if (!File.Exists(path))
         {
+            ResponseCode = 404;
             _error = "HTTP/1.1 404 Not Found (" + path + ")";
             return;
         }

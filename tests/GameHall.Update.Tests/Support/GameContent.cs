@@ -109,7 +109,13 @@ public sealed class GameContent
     {
         var phone = Path.Combine(folder, PhonePackName);
         var res = Path.Combine(folder, VersionUpdateManager.ResourcePackName);
-        WriteZip(phone, Files.Where(f => f.Key.StartsWith(PhoneBase + "/", StringComparison.Ordinal)), null);
+        var phoneFiles = Files.Where(f => f.Key.StartsWith(PhoneBase + "/", StringComparison.Ordinal)).ToList();
+        var hasPhone = GameID == 0 || phoneFiles.Count > 0;
+        if (hasPhone)
+        {
+            WriteZip(phone, phoneFiles, null);
+        }
+
         WriteZip(res, Files.Where(f => !f.Key.StartsWith(PhoneBase + "/", StringComparison.Ordinal)), ComparisonInfoText());
         return new ResVersionInfo
         {
@@ -118,8 +124,8 @@ public sealed class GameContent
             ResMd5 = Md5(File.ReadAllBytes(res)),
             ResSize = new FileInfo(res).Length,
             PhoneVersion = PhoneVersion,
-            PhoneMd5 = Md5(File.ReadAllBytes(phone)),
-            PhoneSize = new FileInfo(phone).Length,
+            PhoneMd5 = hasPhone ? Md5(File.ReadAllBytes(phone)) : string.Empty,
+            PhoneSize = hasPhone ? new FileInfo(phone).Length : 0,
             IsForceUpdate = IsForceUpdate,
             InstallPackVersion = InstallPackVersion,
             InstallPackageUrl = InstallPackageUrl,

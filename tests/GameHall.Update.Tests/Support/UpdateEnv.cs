@@ -57,6 +57,7 @@ public sealed class UpdateEnv : IDisposable
         Server = new LoopbackServer(ServerRoot);
         Config.AgentID_General = AgentID;
         Config.DownResUrlLists = [Server.BaseUrl];
+        Config.DownResUrl = Server.BaseUrl;
         foreach (var name in Recorded)
         {
             GlobalDispatcher.GetInstance().AddEventListener(name, (EventCallback1)(ctx => Record(ctx)));
