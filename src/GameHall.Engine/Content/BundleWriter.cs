@@ -33,13 +33,14 @@ public sealed class BundleWriter
     public void AddTextAsset(string name, byte[] bytes) =>
         Add(name, AssetType.TextAsset, bytes, ".bytes", new JsonObject(), CompressionLevel.Optimal);
 
-    /// <summary>Adds a PNG; throws <see cref="InvalidDataException"/> when it does not decode.</summary>
-    public void AddTexture(string name, byte[] png)
+    /// <summary>Adds a PNG and returns its size; throws <see cref="InvalidDataException"/> when it does not decode.</summary>
+    public (int Width, int Height) AddTexture(string name, byte[] png)
     {
         ArgumentNullException.ThrowIfNull(png);
-        var (width, height) = DecodePngSize(png);
+        var (width, height) = ReadPngSize(png);
         Add(name, AssetType.Texture, png, ".png", new JsonObject { ["width"] = width, ["height"] = height }, CompressionLevel.NoCompression);
         _textures[name] = (width, height);
+        return (width, height);
     }
 
     /// <summary>Adds a sprite cut from a texture of this bundle (added before or after).</summary>
@@ -143,8 +144,10 @@ public sealed class BundleWriter
         return zip.CompressTime;
     }
 
-    internal static (int Width, int Height) DecodePngSize(byte[] png)
+    /// <summary>Decodes a PNG fully (so a damaged one is caught) and returns its size.</summary>
+    public static (int Width, int Height) ReadPngSize(byte[] png)
     {
+        ArgumentNullException.ThrowIfNull(png);
         if (png.Length < PngSignature.Length || !png.AsSpan(0, PngSignature.Length).SequenceEqual(PngSignature))
         {
             throw new InvalidDataException("not a PNG file");

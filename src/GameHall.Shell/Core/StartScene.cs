@@ -1,5 +1,6 @@
 using GameHall.Engine.Rendering;
 using GameHall.Engine.Scene;
+using GameHall.Shell.Device;
 
 namespace GameHall.Shell.Core;
 
@@ -13,6 +14,8 @@ public static class StartScene
     {
         var host = new SceneObject(AppFacade.HostObjectName);
         host.AddComponent<Backdrop>().Caption = "GameHall";
+        new SceneObject(PhoneManager.ObjectName).AddComponent<PhoneManager>();
+        StartVideoPanel.Ensure();
         var entry = new SceneObject(EntryObjectName);
         var main = entry.AddComponent<Main>();
         main.m_IsEnableLog = enableLog;

@@ -18,4 +18,7 @@ public static class LocalizationManager
     public static void RemoveABData(string gameID)
     {
     }
+
+    /// <summary>The text of a key in a game's table; the key itself while no table is loaded.</summary>
+    public static string Get(string key, string gameID) => key;
 }

@@ -163,8 +163,8 @@ public sealed class ResourceManagerTests : IDisposable
         var phone = Path.Combine(PathDefine.AssetBundlePath(), "12", "Phone");
         Directory.CreateDirectory(phone);
         File.WriteAllBytes(Path.Combine(phone, "trace.bin"), [0xEF, 0xBB, 0xBF, 1, 2, 3]);
-        File.WriteAllText(Path.Combine(phone, "data_hot.json"), "{\"service\":[]}");
-        var config = AppFacade.Instance.AddManager<RecordingConfig>(ManagerName.ConfigInfoManager);
+        File.WriteAllText(Path.Combine(phone, "data_hot.json"), "{\"service\":{\"url\":\"http://127.0.0.1:9/svc\"}}");
+        var config = AppFacade.Instance.AddManager<Shell.Web.ConfigInfoManager>(ManagerName.ConfigInfoManager);
         byte[]? bytes = null;
         string? text = null;
         var missingAnswered = false;
@@ -176,15 +176,9 @@ public sealed class ResourceManagerTests : IDisposable
         _shell.Host.RunUntil(() => _shell.Lines.Any(l => l.StartsWith("--- 读取Phone文件内容失败:", StringComparison.Ordinal)), ShellHarness.IoLimit);
 
         Assert.Equal([1, 2, 3], bytes);
-        Assert.Equal(["{\"service\":[]}"], config.DataHot);
+        Assert.Equal("{\"service\":{\"url\":\"http://127.0.0.1:9/svc\"}}", text);
+        Assert.Equal(["http://127.0.0.1:9/svc"], config.WebRequestList);
         Assert.False(missingAnswered);
         Assert.Contains(_shell.Lines, l => l.StartsWith("--- 读取Phone文件内容失败:", StringComparison.Ordinal) && l.EndsWith("/12/Phone/missing.txt", StringComparison.Ordinal));
-    }
-
-    internal sealed class RecordingConfig : Shell.Web.ConfigInfoManager
-    {
-        public List<string> DataHot { get; } = [];
-
-        public override void DecodeDataHot(string text) => DataHot.Add(text);
     }
 }
