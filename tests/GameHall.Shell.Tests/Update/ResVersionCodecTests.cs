@@ -55,9 +55,17 @@ public sealed class ResVersionCodecTests
     {
         var info = new ResVersionInfo
         {
-            HallVersion = 4, ResVersion = 7, ResMd5 = "0123456789abcdef0123456789abcdef", ResSize = 5_000_000_000,
-            PhoneVersion = 3, PhoneMd5 = "fedcba9876543210fedcba9876543210", PhoneSize = 42,
-            IsForceUpdate = false, InstallPackVersion = 9, UpdateTip = "新版本", InstallPackageUrl = "http://x/app.apk",
+            HallVersion = 4,
+            ResVersion = 7,
+            ResMd5 = "0123456789abcdef0123456789abcdef",
+            ResSize = 5_000_000_000,
+            PhoneVersion = 3,
+            PhoneMd5 = "fedcba9876543210fedcba9876543210",
+            PhoneSize = 42,
+            IsForceUpdate = false,
+            InstallPackVersion = 9,
+            UpdateTip = "新版本",
+            InstallPackageUrl = "http://x/app.apk",
         };
 
         var back = ResVersionCodec.Decode(Encoding.UTF8.GetString(ResVersionCodec.Encode(info, isDebug: 1)), out var isDebug);
