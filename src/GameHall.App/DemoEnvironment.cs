@@ -1,0 +1,183 @@
+using System.Net;
+using System.Text.Json.Nodes;
+using GameHall.ContentBuilder;
+using GameHall.DevServer.Game;
+using GameHall.DevServer.Resource;
+using GameHall.Engine.Logging;
+using GameHall.Engine.Storage;
+using GameHall.Shell.Core;
+using GameHall.Shell.Device;
+using GameHall.Shell.Web;
+
+namespace GameHall.App;
+
+/// <summary>
+/// The demo: builds the repository's demo content, serves it from an in-process resource server,
+/// starts the game and broadcast servers, and points the shell at them. The packaged content is
+/// the first publication, the server one publication ahead, so a first start installs the packaged
+/// packs and then updates incrementally.
+/// </summary>
+internal sealed class DemoEnvironment : IAsyncDisposable
+{
+    /// <summary>The configuration line of the demo: no sub-path, agent 1, channel 1, pack code "demo".</summary>
+    public const string ConfigLine = "|1|1|demo";
+
+    private const string NewsFile = "news.txt";
+
+    private readonly List<IAsyncDisposable> _servers = [];
+
+    private DemoEnvironment(string workFolder) => WorkFolder = workFolder;
+
+    public string WorkFolder { get; }
+
+    public Uri? ResourceBase { get; private set; }
+
+    /// <summary>The repository's demo content ("content/hall/game.json"), looked for above the app and the working folder.</summary>
+    public static string? FindContentSource()
+    {
+        foreach (var start in new[] { AppContext.BaseDirectory, Environment.CurrentDirectory })
+        {
+            for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
+            {
+                var candidate = Path.Combine(dir.FullName, "content");
+                if (File.Exists(Path.Combine(candidate, "hall", "game.json")) && File.Exists(Path.Combine(dir.FullName, "GameHall.slnx")))
+                {
+                    return candidate;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    public static async Task<DemoEnvironment> StartAsync(string contentSource)
+    {
+        var repo = Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(contentSource))!;
+        var demo = new DemoEnvironment(Path.Combine(repo, ".demo"));
+        try
+        {
+            await demo.StartCoreAsync(contentSource).ConfigureAwait(false);
+            return demo;
+        }
+        catch
+        {
+            await demo.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (var server in _servers)
+        {
+            await server.DisposeAsync().ConfigureAwait(false);
+        }
+
+        _servers.Clear();
+        DesktopConfigInfo.DemoConfigInfo = null;
+    }
+
+    private async Task StartCoreAsync(string contentSource)
+    {
+        Directory.CreateDirectory(WorkFolder);
+        var game = new DevGameServer(new GameServerOptions { Role = ServerRole.Game, TcpEndPoints = [new IPEndPoint(IPAddress.Loopback, 0)] });
+        _servers.Add(game);
+        await game.StartAsync().ConfigureAwait(false);
+        var broadcast = new DevGameServer(new GameServerOptions { Role = ServerRole.Broadcast, TcpEndPoints = [new IPEndPoint(IPAddress.Loopback, 0)] });
+        _servers.Add(broadcast);
+        await broadcast.StartAsync().ConfigureAwait(false);
+
+        var serverTree = Path.Combine(WorkFolder, "server");
+        var packaged = Path.Combine(WorkFolder, "packaged");
+        var key = DeploymentSettings.Current.EncryptedStr;
+        var dataHot = DataHot(game, broadcast);
+        if (!Directory.Exists(serverTree) || !Directory.Exists(packaged))
+        {
+            // First publication: what ships inside the app.
+            DeleteIfPresent(serverTree);
+            DeleteIfPresent(packaged);
+            Publish(contentSource, dataHot, news: false, serverTree, packaged, key);
+        }
+
+        // The served publication: one change ahead of the packaged one (and new server ports, when they moved).
+        Publish(contentSource, dataHot, news: true, serverTree, packagedOut: null, key);
+        CopyFolder(packaged, AppPaths.StreamingAssetsPath);
+
+        var resources = new ResourceServer(new ResourceServerOptions { Root = serverTree });
+        _servers.Add(resources);
+        await resources.StartAsync().ConfigureAwait(false);
+        ResourceBase = resources.BaseAddress;
+
+        var deployment = DeploymentSettings.Current;
+        DeploymentSettings.Current = new DeploymentSettings
+        {
+            PlatformName = deployment.PlatformName,
+            ResDownAddress = ResDownAddressCodec.Encode([resources.BaseAddress.ToString()], deployment.PlatformName),
+            EncryptedStr = deployment.EncryptedStr,
+            ContractCode = deployment.ContractCode,
+            DesKeys = deployment.DesKeys,
+            ServiceSalt = deployment.ServiceSalt,
+            LoginSalt = deployment.LoginSalt,
+            LoginCheckSecret = deployment.LoginCheckSecret,
+        };
+        DesktopConfigInfo.DemoConfigInfo = () => ConfigLine;
+        EngineLog.Info($"Demo: resources at {resources.BaseAddress}, game server {game.TcpEndPoints[0]}, broadcast server {broadcast.TcpEndPoints[0]}");
+    }
+
+    private static string DataHot(DevGameServer game, DevGameServer broadcast)
+    {
+        static JsonObject Entry(DevGameServer server) => new()
+        {
+            ["ip"] = "127.0.0.1",
+            ["port"] = server.TcpEndPoints[0].Port,
+            ["webSocket"] = server.WebSocketUrl ?? string.Empty,
+        };
+
+        return new JsonObject
+        {
+            ["ipadress"] = Entry(game),
+            ["broadcastaddress"] = Entry(broadcast),
+            ["service"] = new JsonObject { ["url"] = "http://127.0.0.1:9/" },
+        }.ToJsonString();
+    }
+
+    /// <summary>Publishes a staged copy of the source with the demo's own phone files.</summary>
+    private void Publish(string contentSource, string dataHot, bool news, string serverTree, string? packagedOut, string key)
+    {
+        var staged = Path.Combine(WorkFolder, "source");
+        DeleteIfPresent(staged);
+        CopyFolder(contentSource, staged);
+        var phone = Path.Combine(staged, "hall", "Phone");
+        Directory.CreateDirectory(phone);
+        File.WriteAllText(Path.Combine(phone, "data_hot.json"), dataHot);
+        if (news)
+        {
+            File.WriteAllText(Path.Combine(phone, NewsFile), "GameHall demo: the served hall is one publication ahead of the packaged one.\n");
+        }
+
+        using var log = new StringWriter();
+        ContentBuild.Run(new ContentBuildOptions { Source = staged, Out = serverTree, Packaged = packagedOut, KeyText = key }, log);
+        foreach (var line in log.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        {
+            EngineLog.Info("Demo content: " + line.TrimEnd('\r'));
+        }
+    }
+
+    private static void DeleteIfPresent(string folder)
+    {
+        if (Directory.Exists(folder))
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
+    }
+}
