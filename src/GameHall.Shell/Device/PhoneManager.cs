@@ -5,7 +5,6 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using GameHall.Engine.Device;
-using GameHall.Engine.Routines;
 using GameHall.Engine.Scene;
 using GameHall.Engine.Storage;
 using GameHall.Shell.Core;
@@ -192,12 +191,17 @@ public sealed class PhoneManager : Component
 
     private static IEnumerator ReadConfigInfoLocal(Action<string> cb)
     {
+        // The packaged folder is local: the file is read on the next frame, on the main thread.
+        yield return null;
         var path = Path.Combine(PathDefine.StreamingAssetsPath(), DesktopActivity.PackagedConfigFileName);
-        var read = File.ReadAllBytesAsync(path);
-        yield return new TaskOperation(read);
-        if (!read.IsCompletedSuccessfully)
+        byte[] bytes;
+        try
         {
-            Debuger.LogError("--- GetConfigInfoLocal: \"" + path + "\" could not be read: " + read.Exception?.GetBaseException().Message);
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Debuger.LogError("--- GetConfigInfoLocal: \"" + path + "\" could not be read: " + ex.Message);
             yield break;
         }
 
@@ -205,7 +209,7 @@ public sealed class PhoneManager : Component
         string? text = null;
         try
         {
-            using var doc = JsonDocument.Parse(GMUtil.RemoveBOM(read.Result));
+            using var doc = JsonDocument.Parse(GMUtil.RemoveBOM(bytes));
             if (doc.RootElement.ValueKind == JsonValueKind.Object
                 && doc.RootElement.TryGetProperty("ConfigInfo", out var value)
                 && value.ValueKind == JsonValueKind.String)
@@ -226,10 +230,5 @@ public sealed class PhoneManager : Component
         }
 
         cb(text);
-    }
-
-    private sealed class TaskOperation(Task task) : IAsyncOperation
-    {
-        public bool IsDone => task.IsCompleted;
     }
 }
