@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using StbImageSharp;
 using Xunit;
 
@@ -30,5 +31,51 @@ public sealed class WindowSmokeTests : IDisposable
         }
 
         Assert.True(colours.Count > 20, $"the window looks blank: {colours.Count} colours");
+    }
+
+    [Fact]
+    public async Task EscapeInTheWindowIsAKeyForTheAppAndDoesNotCloseIt()
+    {
+        var start = new ProcessStartInfo("dotnet", [AppProcess.AppDll, "--exit-on", "KEYCODE_ESCAPE", "--timeout", "60", "--data-dir", _data])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        using var app = Process.Start(start)!;
+        var output = app.StandardOutput.ReadToEndAsync();
+        var errors = app.StandardError.ReadToEndAsync();
+        try
+        {
+            // xdotool waits for the window to be mapped, then types into it.
+            var window = (await Xdotool("search", "--sync", "--onlyvisible", "--name", "GameHall")).Split('\n')[0].Trim();
+            await Xdotool("windowfocus", "--sync", window);
+            // Held down until the app has seen it; a tap could fall between two frames.
+            await Xdotool("keydown", "--window", window, "Escape");
+            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+            await app.WaitForExitAsync(cts.Token);
+            await Xdotool("keyup", "Escape");
+        }
+        finally
+        {
+            if (!app.HasExited)
+            {
+                app.Kill(entireProcessTree: true);
+            }
+        }
+
+        var text = await output + await errors;
+        Assert.True(app.ExitCode == 0, text);
+        Assert.Contains("Event \"KEYCODE_ESCAPE\" raised; stopping.", text, StringComparison.Ordinal);
+        Assert.Contains("---- GameShutDown", text, StringComparison.Ordinal);
+    }
+
+    private static async Task<string> Xdotool(params string[] args)
+    {
+        using var p = Process.Start(new ProcessStartInfo("xdotool", args) { RedirectStandardOutput = true })!;
+        var text = await p.StandardOutput.ReadToEndAsync();
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        await p.WaitForExitAsync(cts.Token);
+        Assert.True(p.ExitCode == 0, "xdotool " + string.Join(' ', args) + " failed");
+        return text;
     }
 }

@@ -10,6 +10,7 @@ internal static class ShellState
         Singleton<GameShutDown>.m_Instance = null;
         AppFacade.m_AllManagerDict = new(StringComparer.Ordinal);
         AppFacade.m_GameManager = null;
+        Lua.LuaEvents.RemoveAll();
         GlobalDispatcher.m_Instance = null;
         EventContext.pool = new();
         AppConst.IsDebug = true;

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using GameHall.Engine.Content;
 using GameHall.Engine.Scene;
 using GameHall.Engine.Scripting;
 using GameHall.Engine.Storage;
@@ -47,6 +48,7 @@ public class LuaManager : Manager
 
     public override void ShutDown(Action? cb)
     {
+        LuaEvents.RemoveAll();
         luaEnv?.Dispose();
         luaEnv = null;
     }
@@ -67,7 +69,9 @@ public class LuaManager : Manager
             return;
         }
 
-        resources.LoadLuaBundle(gameID, callback);
+        // No asset names: the request asks for the bundle itself, so the asset type selects nothing.
+        var bundleName = "lua/" + PathDefine.GetGameNamePath(gameID) + "_lua.lua";
+        resources.LoadAssets(gameID, null, bundleName, AssetType.TextAsset, _ => callback?.Invoke());
     }
 
     /// <summary>Requires the hall module in a fresh environment table and returns that table.</summary>
@@ -120,6 +124,7 @@ public class LuaManager : Manager
 
     protected override void OnDestroy()
     {
+        LuaEvents.RemoveAll();
         luaEnv?.Dispose();
         luaEnv = null;
     }
@@ -166,7 +171,13 @@ public class LuaManager : Manager
         {
             var asset = rest[(rest.LastIndexOf('/') + 1)..] + ".lua.bytes";
             var resources = ResourceManager;
-            return resources?.GetLuaModuleBytes(gameID, resources.GetRealAssetPath(gameID, "lua/" + folder + "_lua.lua"), asset);
+            if (resources is null)
+            {
+                return null;
+            }
+
+            var path = resources.GetRealAssetPath(gameID, "lua/" + folder + "_lua.lua");
+            return resources.GetLoadedAssetBundle(gameID, path)?.m_AssetBundle.LoadAsset<TextAsset>(asset)?.Bytes;
         }
 
         // Development layout: loose files below the app data folder; module names never leave it.

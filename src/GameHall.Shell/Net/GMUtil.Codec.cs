@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using System.Text;
 using System.Text.RegularExpressions;
+using GameHall.Engine.Content;
 using GameHall.Shell.Core;
 
 namespace GameHall.Shell.Net;
@@ -10,7 +11,6 @@ public static partial class GMUtil
 {
     // The key repeated to a length that is a multiple of both its own length and 64 bytes, so whole
     // vectors can be XORed block after block without tracking the key position per byte.
-    private static (string Text, byte[] Block)? _scrambleKey;
 
     /// <summary>
     /// XORs every byte in place with the low 8 bits of the key text's characters, the key repeating
@@ -23,21 +23,14 @@ public static partial class GMUtil
             return _data!;
         }
 
-        var block = ScrambleBlock(EncryDataDefine.EncryptedStr);
-        if (block.Length == 0)
+        var key = EncryDataDefine.EncryptedStr;
+        if (string.IsNullOrEmpty(key))
         {
             Debuger.LogError("--- PackBytes: the key text EncryptedStr is empty; the data stays as it is");
             return _data;
         }
 
-        Span<byte> data = _data;
-        while (data.Length > 0)
-        {
-            var n = Math.Min(data.Length, block.Length);
-            XorInPlace(data[..n], block.AsSpan(0, n));
-            data = data[n..];
-        }
-
+        BundleScrambler.Apply(_data, key);
         return _data;
     }
 
@@ -108,75 +101,4 @@ public static partial class GMUtil
 
     [GeneratedRegex("([01]{8})+")]
     private static partial Regex BitGroups();
-
-    private static byte[] ScrambleBlock(string keyText)
-    {
-        if (string.IsNullOrEmpty(keyText))
-        {
-            return [];
-        }
-
-        var cached = _scrambleKey;
-        if (cached is { } c && string.Equals(c.Text, keyText, StringComparison.Ordinal))
-        {
-            return c.Block;
-        }
-
-        var period = keyText.Length;
-        var lcm = period / Gcd(period, 64) * 64;
-        var blockLength = lcm * Math.Max(1, 8192 / lcm);
-        var block = new byte[blockLength];
-        for (var i = 0; i < blockLength; i++)
-        {
-            block[i] = unchecked((byte)keyText[i % period]);
-        }
-
-        _scrambleKey = (keyText, block);
-        return block;
-    }
-
-    private static int Gcd(int a, int b)
-    {
-        while (b != 0)
-        {
-            (a, b) = (b, a % b);
-        }
-
-        return a;
-    }
-
-    private static void XorInPlace(Span<byte> data, ReadOnlySpan<byte> key)
-    {
-        ref var d = ref MemoryMarshal.GetReference(data);
-        ref var k = ref MemoryMarshal.GetReference(key);
-        var n = (nuint)data.Length;
-        nuint i = 0;
-        if (Vector256.IsHardwareAccelerated)
-        {
-            for (; i + 128 <= n; i += 128)
-            {
-                (Vector256.LoadUnsafe(ref d, i) ^ Vector256.LoadUnsafe(ref k, i)).StoreUnsafe(ref d, i);
-                (Vector256.LoadUnsafe(ref d, i + 32) ^ Vector256.LoadUnsafe(ref k, i + 32)).StoreUnsafe(ref d, i + 32);
-                (Vector256.LoadUnsafe(ref d, i + 64) ^ Vector256.LoadUnsafe(ref k, i + 64)).StoreUnsafe(ref d, i + 64);
-                (Vector256.LoadUnsafe(ref d, i + 96) ^ Vector256.LoadUnsafe(ref k, i + 96)).StoreUnsafe(ref d, i + 96);
-            }
-
-            for (; i + 32 <= n; i += 32)
-            {
-                (Vector256.LoadUnsafe(ref d, i) ^ Vector256.LoadUnsafe(ref k, i)).StoreUnsafe(ref d, i);
-            }
-        }
-        else if (Vector128.IsHardwareAccelerated)
-        {
-            for (; i + 16 <= n; i += 16)
-            {
-                (Vector128.LoadUnsafe(ref d, i) ^ Vector128.LoadUnsafe(ref k, i)).StoreUnsafe(ref d, i);
-            }
-        }
-
-        for (; i < n; i++)
-        {
-            data[(int)i] ^= key[(int)i];
-        }
-    }
 }

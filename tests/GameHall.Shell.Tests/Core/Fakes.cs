@@ -105,11 +105,6 @@ internal static class Fakes
 
         public override void UnloadAllAssetBundle(int gameID, bool isThorough) => Journal.Add($"resource.UnloadAllAssetBundle:{gameID}:{isThorough}");
 
-        /// <summary>The hall's entry module: its Init tells the journal it ran.</summary>
-        public override byte[]? GetLuaModuleBytes(int gameID, string bundlePath, string assetName) =>
-            gameID == 0 && assetName == "GameLoader.lua.bytes"
-                ? System.Text.Encoding.UTF8.GetBytes("function Init() CS.GlobalDispatcher.GetInstance():DispatchEvent('PRELOAD_RES_START', 0, '') end")
-                : null;
     }
 
     internal sealed class Atlases : AtlasManager

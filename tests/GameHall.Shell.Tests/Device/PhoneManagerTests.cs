@@ -4,6 +4,8 @@ using GameHall.Engine.Scene;
 using GameHall.Engine.Storage;
 using GameHall.Shell.Core;
 using GameHall.Shell.Device;
+using GameHall.Shell.Web;
+using GameHall.Tests.Shared;
 using Xunit;
 
 namespace GameHall.Shell.Tests.Device;
@@ -20,6 +22,12 @@ public sealed class PhoneManagerTests : IDisposable
     }
 
     public void Dispose() => _device.Dispose();
+
+    private static void RegisterWebLayer()
+    {
+        _ = new SceneObject(AppFacade.HostObjectName);
+        AppFacade.Instance.AddManager<WebDataManager>(ManagerName.WebDataManager);
+    }
 
     private void Listen(string name) => ShellHarness.Events.AddEventListener(name, ctx => _events.Add(name + ":" + string.Join(",", ctx.m_data ?? [])));
 
@@ -150,11 +158,12 @@ public sealed class PhoneManagerTests : IDisposable
         Listen(NotiConst.NetWork_Msg_Info_Open);
         Listen(NotiConst.NetWork_Msg_Info_Close);
         string? text = null;
+        RegisterWebLayer();
 
         _phone.GetConfigInfoLocal(t => text = t);
         Assert.Null(text);
         Assert.Equal(["NetWork_Msg_Info_Open:80"], _events);
-        Assert.True(_device.Host.RunUntil(() => text is not null, 5));
+        Assert.True(FramePump.Until(_device.Host, () => text is not null));
 
         Assert.Equal("sub|12|3|PK", text);
         Assert.Equal(["NetWork_Msg_Info_Open:80", "NetWork_Msg_Info_Close:"], _events);
@@ -164,11 +173,15 @@ public sealed class PhoneManagerTests : IDisposable
     public void ALocalConfigurationFileThatIsMissingLogsAndNeverCallsBack()
     {
         var called = false;
+        RegisterWebLayer();
+        Listen(NotiConst.NetWork_Msg_Info_Close);
+
         _phone.GetConfigInfoLocal(_ => called = true);
-        _device.Host.RunFrames(5);
+        Assert.True(FramePump.Until(_device.Host, () => _device.Lines.Any(l => l.StartsWith(WebDataManager.GetFailed, StringComparison.Ordinal))));
+        _device.Host.RunFrames(3);
 
         Assert.False(called);
-        Assert.Contains(_device.Lines, l => l.StartsWith("--- GetConfigInfoLocal:", StringComparison.Ordinal) && l.Contains("could not be read", StringComparison.Ordinal));
+        Assert.Empty(_events);
     }
 
     [Fact]

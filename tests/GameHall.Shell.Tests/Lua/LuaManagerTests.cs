@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Text;
 using GameHall.Engine.Routines;
 using GameHall.Engine.Scene;
 using GameHall.Engine.Storage;
@@ -17,7 +16,7 @@ public sealed class LuaManagerTests : IDisposable
     private readonly string _savedDataPath = AppPaths.DataPath;
     private readonly string _appDir;
     private readonly LuaManager _lua;
-    private readonly BundleStandIn _resources;
+    private readonly ResourceManager _resources;
 
     public LuaManagerTests()
     {
@@ -25,7 +24,8 @@ public sealed class LuaManagerTests : IDisposable
         AppPaths.DataPath = _appDir;
         AppConst.Name_Hall = "hall_dev";
         _ = new SceneObject(AppFacade.HostObjectName);
-        _resources = AppFacade.Instance.AddManager<BundleStandIn>(ManagerName.ResourceManager);
+        GameTreeFixture.UseTestKey();
+        _resources = AppFacade.Instance.AddManager<ResourceManager>(ManagerName.ResourceManager);
         _lua = AppFacade.Instance.AddManager<LuaManager>(ManagerName.LuaManager);
     }
 
@@ -35,13 +35,13 @@ public sealed class LuaManagerTests : IDisposable
         _shell.Dispose();
     }
 
-    /// <summary>Serves Lua text assets by bundle path and asset name, as loaded bundles would.</summary>
-    internal sealed class BundleStandIn : ResourceManager
+    /// <summary>Writes the game's Lua bundle, initialises the game and runs frames until its Lua bundle is in memory.</summary>
+    private void LoadLuaGame(int gameID, Dictionary<string, string> modules)
     {
-        public Dictionary<(int, string, string), string> Assets { get; } = [];
-
-        public override byte[]? GetLuaModuleBytes(int gameID, string bundlePath, string assetName) =>
-            Assets.TryGetValue((gameID, bundlePath, assetName), out var text) ? Encoding.UTF8.GetBytes(text) : null;
+        GameTreeFixture.WriteLuaGame(gameID, modules);
+        var ready = false;
+        _resources.InitGameAssetBundle(gameID, () => ready = true);
+        Assert.True(_shell.Host.RunUntil(() => ready, ShellHarness.IoLimit), "the Lua bundle of game " + gameID + " loads");
     }
 
     private void WriteDevModule(string folder, string path, string text)
@@ -56,9 +56,10 @@ public sealed class LuaManagerTests : IDisposable
     [Fact]
     public void ModulesComeFromTheGamesLuaBundleByFileName()
     {
-        _resources.Assets[(0, "hall_dev/lua/hall_dev_lua.bndl", "Main.lua.bytes")] = "return 'hall main'";
-        _resources.Assets[(12, "12/lua/12_lua.bndl", "Boss.lua.bytes")] = "return 'boss'";
         _lua.StartUp(null);
+        LoadLuaGame(0, new() { ["Main"] = "return 'hall main'" });
+        Assert.Throws<LuaScriptException>(() => Eval("require 'G/12/fish/Boss'"));
+        LoadLuaGame(12, new() { ["Boss"] = "return 'boss'" });
 
         Assert.Equal("hall main", Eval("require 'H/ui/Main'"));
         Assert.Equal("hall main", Eval("package.loaded['H/ui/Main'] == require 'H/game/Main' and 'hall main'"));
@@ -88,17 +89,20 @@ public sealed class LuaManagerTests : IDisposable
     [Fact]
     public void TheEntryModuleRunsInAFreshEnvironmentAndInitIsCalled()
     {
-        _resources.Assets[(0, "hall_dev/lua/hall_dev_lua.bndl", "GameLoader.lua.bytes")] = """
+        _lua.StartUp(null);
+        LoadLuaGame(0, new()
+        {
+            ["GameLoader"] = """
             local dispatcher = CS.GlobalDispatcher.GetInstance()
             entered = 0
             function Init()
               entered = entered + 1
               dispatcher:DispatchEvent("LOAD_RES_ALL_COMPLETE")
             end
-            """;
+            """,
+        });
         var raised = 0;
         ShellHarness.Events.AddEventListener(NotiConst.LOAD_RES_ALL_COMPLETE, () => raised++);
-        _lua.StartUp(null);
 
         var env = _lua.DoString("GameLoader", "chunk");
         Assert.IsType<NLua.LuaFunction>(env["Init"]);
@@ -113,9 +117,8 @@ public sealed class LuaManagerTests : IDisposable
     [Fact]
     public void AnErrorInTheEntryChunkReachesTheCaller()
     {
-        _resources.Assets[(0, "hall_dev/lua/hall_dev_lua.bndl", "GameLoader.lua.bytes")] = "error('broken hall')";
-        _resources.Assets[(0, "hall_dev/lua/hall_dev_lua.bndl", "Syntax.lua.bytes")] = "function (";
         _lua.StartUp(null);
+        LoadLuaGame(0, new() { ["GameLoader"] = "error('broken hall')", ["Syntax"] = "function (" });
 
         Assert.Contains("broken hall", Assert.Throws<LuaScriptException>(() => _lua.DoString("GameLoader", "chunk")).Message, StringComparison.Ordinal);
         Assert.Throws<LuaScriptException>(() => _lua.DoString("Syntax", "chunk"));
@@ -187,6 +190,30 @@ public sealed class LuaManagerTests : IDisposable
         Assert.Null(Eval("import"));
         Assert.Null(Eval("CS.System"));
         Assert.Null(Eval("CS.Nimbo.NoSuchType"));
+    }
+
+    [Fact]
+    public void ScriptFunctionsListenToNamedEventsWithTheArgumentsSpreadOut()
+    {
+        _lua.StartUp(null);
+        _lua.luaEnv!.Lua.DoString("""
+            got = {}
+            local function onData(id, body) got[#got + 1] = id .. ':' .. body.Length end
+            local function onEscape() got[#got + 1] = 'escape' end
+            CS.LuaEvents.AddListener('HallNetDispatchData', onData)
+            CS.LuaEvents.AddListener('HallNetDispatchData', onData)
+            CS.LuaEvents.AddListener('KEYCODE_ESCAPE', onEscape)
+            stop = function() CS.LuaEvents.RemoveListener('HallNetDispatchData', onData) end
+            """);
+
+        ShellHarness.Events.DispatchEvent(NotiConst.HallNetDispatchData, 1136, new byte[] { 1, 2, 3 });
+        ShellHarness.Events.DispatchEvent(NotiConst.KEYCODE_ESCAPE);
+        _lua.luaEnv.Lua.DoString("stop()");
+        Assert.False(ShellHarness.Events.DispatchEvent(NotiConst.HallNetDispatchData, 1, Array.Empty<byte>()));
+
+        Assert.Equal("1136:3,escape", Eval("table.concat(got, ',')"));
+        _lua.ShutDown(null);
+        Assert.False(ShellHarness.Events.DispatchEvent(NotiConst.KEYCODE_ESCAPE));
     }
 
     [Fact]

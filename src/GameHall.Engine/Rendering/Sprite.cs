@@ -1,0 +1,44 @@
+using System.Numerics;
+using GameHall.Engine.Scene;
+
+namespace GameHall.Engine.Rendering;
+
+/// <summary>
+/// A rectangle of a texture with a pivot. The rectangle is in texture pixels from the top-left
+/// corner; the pivot is relative to the rectangle (0.5, 0.5 is its centre).
+/// </summary>
+public sealed class Sprite
+{
+    private Sprite(Texture2D texture, RectF rect, Vector2 pivot, float pixelsPerUnit)
+    {
+        Texture = texture;
+        Rect = rect;
+        Pivot = pivot;
+        PixelsPerUnit = pixelsPerUnit;
+    }
+
+    public string Name { get; set; } = string.Empty;
+
+    public Texture2D Texture { get; }
+
+    public RectF Rect { get; }
+
+    public Vector2 Pivot { get; }
+
+    public float PixelsPerUnit { get; }
+
+    /// <summary>Left, bottom, right, top border widths in pixels for sliced drawing.</summary>
+    public Vector4 Border { get; init; }
+
+    public static Sprite Create(Texture2D texture, RectF rect, Vector2 pivot, float pixelsPerUnit = 100f)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        if (rect.X < 0 || rect.Y < 0 || rect.Width <= 0 || rect.Height <= 0 || rect.XMax > texture.Width || rect.YMax > texture.Height)
+        {
+            throw new ArgumentOutOfRangeException(nameof(rect), "The rectangle " + rect + " is not inside the " + texture.Width + " x " + texture.Height + " texture.");
+        }
+
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(pixelsPerUnit);
+        return new Sprite(texture, rect, pivot, pixelsPerUnit);
+    }
+}
