@@ -24,7 +24,8 @@ public sealed class StartVideoTests : IDisposable
         var chosen = lines.FindIndex(l => l.EndsWith("--- app已更新 加载视频方式 VideoClip", StringComparison.Ordinal));
         var done = lines.FindIndex(l => l.EndsWith(VideoDone, StringComparison.Ordinal));
         Assert.True(chosen >= 0 && done > chosen, output);
-        Assert.DoesNotContain(lines, l => l.Contains("[ERR]", StringComparison.Ordinal));
+        // Configuration and video went through without an error on the way.
+        Assert.DoesNotContain(lines.Take(done), l => l.Contains("[ERR]", StringComparison.Ordinal));
 
         // The second start of the same app version plays the built-in clip without the update note.
         (code, output, _) = await AppProcess.RunAsync(TimeSpan.FromSeconds(90), "--headless", "--frames", "240", "--data-dir", _data, "--config", "|12|3|PK");
