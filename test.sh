@@ -4,7 +4,7 @@
 set -uo pipefail
 cd "$(dirname "$0")"
 
-packages=(xvfb xauth xdotool nginx libgl1 libglx-mesa0 libgl1-mesa-dri)
+packages=(xvfb xauth xdotool nginx ffmpeg libgl1 libglx-mesa0 libgl1-mesa-dri)
 missing=()
 for p in "${packages[@]}"; do
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")

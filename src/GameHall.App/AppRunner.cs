@@ -1,9 +1,11 @@
 using System.Diagnostics;
 using GameHall.Engine;
+using GameHall.Engine.Device;
 using GameHall.Engine.Hosting;
 using GameHall.Engine.Logging;
 using GameHall.Engine.Storage;
 using GameHall.Shell.Core;
+using GameHall.Shell.Device;
 
 namespace GameHall.App;
 
@@ -28,6 +30,11 @@ internal static class AppRunner
         StoredSettings.Reopen();
         LaunchSettings.ConfigText = options.Config;
         LaunchSettings.Arguments = args;
+        HostActivity.Current = new DesktopActivity(options.Headless ? new MemoryClipboard() : new RaylibClipboard())
+        {
+            ConfigInfoSource = DesktopConfigInfo.Read,
+            Arguments = args,
+        };
         try
         {
             if (options.Deployment is { } deploymentFile)

@@ -16,6 +16,8 @@ var root = new RootCommand("GameHall: the native shell of the game hall.")
     headless, fast, frames, exitOn, timeout, dataDir, config, deployment, screenshot,
 };
 
+root.Subcommands.Add(ResAddressCommand.Create());
+
 root.SetAction(result =>
 {
     var options = new AppOptions

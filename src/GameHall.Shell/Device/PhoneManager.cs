@@ -1,15 +1,14 @@
-using System.Collections;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using GameHall.Engine.Device;
-using GameHall.Engine.Routines;
 using GameHall.Engine.Scene;
 using GameHall.Engine.Storage;
 using GameHall.Shell.Core;
 using GameHall.Shell.Net;
+using GameHall.Shell.Web;
 
 namespace GameHall.Shell.Device;
 
@@ -72,11 +71,20 @@ public sealed class PhoneManager : Component
         callBack(text);
     }
 
-    /// <summary>Reads the configuration line from the packaged "ConfigInfo.json" and hands it to the callback later.</summary>
+    /// <summary>Reads the configuration line from the packaged "ConfigInfo.json" (through the web layer) and hands it to the callback later.</summary>
     public void GetConfigInfoLocal(Action<string> cb)
     {
         GlobalDispatcher.GetInstance().DispatchEvent(NotiConst.NetWork_Msg_Info_Open, NetWork_Msg_Get_Config_Info);
-        StartRoutine(ReadConfigInfoLocal(cb));
+        var path = PathDefine.StreamingAssetsPath() + "/" + DesktopActivity.PackagedConfigFileName;
+        var web = AppFacade.Instance.GetManager<WebDataManager>(ManagerName.WebDataManager);
+        if (web is null)
+        {
+            Debuger.LogError("--- GetConfigInfoLocal: WebDataManager is not registered; \"" + path + "\" cannot be read");
+            return;
+        }
+
+        // No failure callback: an unreadable file leaves the wait panel up and is logged by the web layer.
+        web.BeginRequestByGet(path, handler => ConfigInfoLocalBack(path, handler.Data, cb), null, 10);
     }
 
     /// <summary>The app version code: the decimal number before the first "|" of the host's text, else 0.</summary>
@@ -190,22 +198,13 @@ public sealed class PhoneManager : Component
         return JO;
     }
 
-    private static IEnumerator ReadConfigInfoLocal(Action<string> cb)
+    private static void ConfigInfoLocalBack(string path, byte[] bytes, Action<string> cb)
     {
-        var path = Path.Combine(PathDefine.StreamingAssetsPath(), DesktopActivity.PackagedConfigFileName);
-        var read = File.ReadAllBytesAsync(path);
-        yield return new TaskOperation(read);
-        if (!read.IsCompletedSuccessfully)
-        {
-            Debuger.LogError("--- GetConfigInfoLocal: \"" + path + "\" could not be read: " + read.Exception?.GetBaseException().Message);
-            yield break;
-        }
-
         GlobalDispatcher.GetInstance().DispatchEvent(NotiConst.NetWork_Msg_Info_Close);
         string? text = null;
         try
         {
-            using var doc = JsonDocument.Parse(GMUtil.RemoveBOM(read.Result));
+            using var doc = JsonDocument.Parse(GMUtil.RemoveBOM(bytes));
             if (doc.RootElement.ValueKind == JsonValueKind.Object
                 && doc.RootElement.TryGetProperty("ConfigInfo", out var value)
                 && value.ValueKind == JsonValueKind.String)
@@ -216,20 +215,15 @@ public sealed class PhoneManager : Component
         catch (JsonException ex)
         {
             Debuger.LogError("--- GetConfigInfoLocal: \"" + path + "\" is not JSON: " + ex.Message);
-            yield break;
+            return;
         }
 
         if (text is null)
         {
             Debuger.LogError("--- GetConfigInfoLocal: \"" + path + "\" has no text member \"ConfigInfo\"");
-            yield break;
+            return;
         }
 
         cb(text);
-    }
-
-    private sealed class TaskOperation(Task task) : IAsyncOperation
-    {
-        public bool IsDone => task.IsCompleted;
     }
 }

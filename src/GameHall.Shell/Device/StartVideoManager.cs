@@ -294,7 +294,11 @@ public class StartVideoManager : Manager
     {
         var callBack = m_CallBack;
         m_CallBack = null;
-        callBack?.Invoke();
+        if (callBack is not null)
+        {
+            Debuger.Log("--- The start video is done; the start-up goes on");
+            callBack();
+        }
     }
 
     /// <summary>The page request for the cached start video, members in the page's order.</summary>

@@ -60,7 +60,7 @@ public class ConfigInfoManager : Manager
     public override void ShutDown(Action? cb) => base.ShutDown(cb);
 
     /// <summary>Adds the server and web-service addresses of a "data_hot.json" text.</summary>
-    public void DecodeDataHot(string text)
+    public virtual void DecodeDataHot(string text)
     {
         JsonDocument doc;
         try
