@@ -42,7 +42,15 @@ internal static class AppRunner
                 DeploymentSettings.Current = DeploymentSettings.Load(deploymentFile);
             }
 
-            return RunHost(options);
+            var demo = StartDemoIfWanted(options);
+            try
+            {
+                return RunHost(options);
+            }
+            finally
+            {
+                demo?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            }
         }
         catch (Exception ex)
         {
@@ -53,6 +61,24 @@ internal static class AppRunner
         {
             LogSetup.Close();
         }
+    }
+
+    /// <summary>Without --config or --deployment the app runs the demo on its own servers.</summary>
+    private static DemoEnvironment? StartDemoIfWanted(AppOptions options)
+    {
+        if (options.Config is not null || options.Deployment is not null)
+        {
+            return null;
+        }
+
+        var source = DemoEnvironment.FindContentSource();
+        if (source is null)
+        {
+            EngineLog.Warning("No demo content found (content/hall/game.json above the app); give --config and --deployment to run against real servers.");
+            return null;
+        }
+
+        return DemoEnvironment.StartAsync(source).GetAwaiter().GetResult();
     }
 
     private static int RunHost(AppOptions options)

@@ -112,7 +112,7 @@ internal sealed class DemoEnvironment : IAsyncDisposable
         DeploymentSettings.Current = new DeploymentSettings
         {
             PlatformName = deployment.PlatformName,
-            ResDownAddress = ResDownAddressCodec.Encode([resources.BaseAddress.ToString()], deployment.PlatformName),
+            ResDownAddress = ResDownAddressCodec.Encode([resources.BaseAddress.ToString().TrimEnd('/')], deployment.PlatformName),
             EncryptedStr = deployment.EncryptedStr,
             ContractCode = deployment.ContractCode,
             DesKeys = deployment.DesKeys,
@@ -156,7 +156,7 @@ internal sealed class DemoEnvironment : IAsyncDisposable
         }
 
         using var log = new StringWriter();
-        ContentBuild.Run(new ContentBuildOptions { Source = staged, Out = serverTree, Packaged = packagedOut, KeyText = key }, log);
+        ContentBuild.Run(new ContentBuildOptions { Source = staged, Out = serverTree, Packaged = packagedOut, KeyText = key, KeepHallVersion = true }, log);
         foreach (var line in log.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries))
         {
             EngineLog.Info("Demo content: " + line.TrimEnd('\r'));

@@ -17,8 +17,10 @@ public static class BuilderCommandLine
         var packaged = new Option<string?>("--packaged") { Description = "Also write the packaged content shipped inside the app here." };
         var deployment = new Option<string?>("--deployment") { Description = "The deployment file whose \"EncryptedStr\" scrambles the bundles (default: deployment.json beside this program)." };
 
-        var build = new Command("build", "Build the server tree (and packaged content) from a content source.") { source, outDir, packaged, deployment };
-        build.SetAction(result => Build(result.GetValue(source)!, result.GetValue(outDir)!, result.GetValue(packaged), result.GetValue(deployment), output, error));
+        var keep = new Option<bool>("--keep-hall-version") { Description = "Republish changes into the published version folder (higher pack versions, same HallVersion)." };
+
+        var build = new Command("build", "Build the server tree (and packaged content) from a content source.") { source, outDir, packaged, deployment, keep };
+        build.SetAction(result => Build(result.GetValue(source)!, result.GetValue(outDir)!, result.GetValue(packaged), result.GetValue(deployment), result.GetValue(keep), output, error));
 
         var root = new RootCommand("GameHall content builder.") { build };
         var parse = root.Parse(args);
@@ -35,7 +37,7 @@ public static class BuilderCommandLine
         return parse.Invoke(new InvocationConfiguration { Output = output, Error = error });
     }
 
-    private static int Build(string source, string outDir, string? packaged, string? deploymentFile, TextWriter output, TextWriter error)
+    private static int Build(string source, string outDir, string? packaged, string? deploymentFile, bool keepHallVersion, TextWriter output, TextWriter error)
     {
         var deploymentPath = deploymentFile ?? Path.Combine(AppContext.BaseDirectory, DeploymentSettings.FileName);
         try
@@ -55,7 +57,7 @@ public static class BuilderCommandLine
                 throw new ContentBuildException(deploymentPath, "has no \"EncryptedStr\" to scramble the bundles with");
             }
 
-            var report = ContentBuild.Run(new ContentBuildOptions { Source = source, Out = outDir, Packaged = packaged, KeyText = key }, output);
+            var report = ContentBuild.Run(new ContentBuildOptions { Source = source, Out = outDir, Packaged = packaged, KeyText = key, KeepHallVersion = keepHallVersion }, output);
             output.WriteLine("Built " + report.Games.Count + " game folders in " + report.Elapsed.TotalSeconds.ToString("F2", System.Globalization.CultureInfo.InvariantCulture) + " s.");
             return ExitOk;
         }

@@ -17,6 +17,13 @@ public sealed class ContentBuildOptions
     /// <summary>The XOR key text of the bundle files ("EncryptedStr" of the deployment file).</summary>
     public required string KeyText { get; init; }
 
+    /// <summary>
+    /// Republishes changes into the published version folder (same "HallVersion", higher pack
+    /// versions) instead of adding a new folder: apps that ship that folder's number then install
+    /// their packaged packs and update only the changed files.
+    /// </summary>
+    public bool KeepHallVersion { get; init; }
+
     /// <summary>Forces one compression level for every bundle and pack entry (benchmarks).</summary>
     public CompressionLevel? CompressionOverride { get; init; }
 }

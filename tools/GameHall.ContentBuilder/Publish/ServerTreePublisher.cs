@@ -13,9 +13,11 @@ internal sealed class ServerTreePublisher
 {
     private readonly string _outRoot;
     private readonly StagingArea _staging;
+    private readonly bool _keepHallVersion;
 
-    public ServerTreePublisher(string outRoot, StagingArea staging)
+    public ServerTreePublisher(string outRoot, StagingArea staging, bool keepHallVersion = false)
     {
+        _keepHallVersion = keepHallVersion;
         _outRoot = outRoot;
         _staging = staging;
     }
@@ -57,7 +59,7 @@ internal sealed class ServerTreePublisher
         }
         else
         {
-            var hallVersion = previous is null ? 1 : previous.HallVersion + 1;
+            var hallVersion = previous is null ? 1 : previous.HallVersion + (_keepHallVersion ? 0 : 1);
             var resVersion = previous is null ? 1 : previous.ResVersion + (resChanged ? 1 : 0);
             var phoneVersion = previous is null ? 1 : previous.PhoneVersion + (phoneChanged ? 1 : 0);
             var folderRel = rel + "/" + VersionFolderName(hallVersion);
