@@ -66,7 +66,7 @@ public sealed class DesktopHost
         finally
         {
             Runtime.Shutdown();
-            _backend.Dispose();
+            _backend.Release();
             Raylib.CloseWindow();
         }
     }

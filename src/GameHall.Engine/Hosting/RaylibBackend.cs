@@ -11,7 +11,7 @@ namespace GameHall.Engine.Hosting;
 /// order). Clipped commands use a scissor rectangle; the clip is already the intersection of
 /// every enclosing mask, since raylib keeps only one scissor at a time.
 /// </summary>
-internal sealed class RaylibBackend : IRenderBackend, IDisposable
+internal sealed class RaylibBackend : IRenderBackend
 {
     private readonly TextureCache _textures = new();
     private readonly GlyphCache _glyphs = new();
@@ -101,10 +101,11 @@ internal sealed class RaylibBackend : IRenderBackend, IDisposable
         }
     }
 
-    public void Dispose()
+    /// <summary>Frees the GPU textures; call before the window closes.</summary>
+    public void Release()
     {
-        _glyphs.Dispose();
-        _textures.Dispose();
+        _glyphs.Release();
+        _textures.Release();
     }
 
     private static Rectangle ToRect(RectF r) => new(r.X, r.Y, r.Width, r.Height);

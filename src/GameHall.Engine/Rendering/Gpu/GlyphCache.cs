@@ -9,7 +9,7 @@ namespace GameHall.Engine.Rendering.Gpu;
 /// dictionary by font, pixel size and character. This is what lets Chinese text draw without
 /// baking thousands of glyphs up front. Needs a window (GL context).
 /// </summary>
-internal sealed class GlyphCache : IDisposable
+internal sealed class GlyphCache
 {
     private const int PageSize = 1024;
     private const int Padding = 1;
@@ -138,7 +138,7 @@ internal sealed class GlyphCache : IDisposable
         _rowHeight = Math.Max(_rowHeight, h);
     }
 
-    public void Dispose()
+    public void Release()
     {
         foreach (var p in _pages)
         {

@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace GameHall.Engine.Rendering.Gpu;
 
 /// <summary>GPU copies of engine textures, uploaded on first draw and again after a change.</summary>
-internal sealed class TextureCache : IDisposable
+internal sealed class TextureCache
 {
     private readonly ConditionalWeakTable<Texture, Entry> _entries = [];
     private readonly List<Entry> _all = [];
@@ -44,7 +44,7 @@ internal sealed class TextureCache : IDisposable
         return gpu;
     }
 
-    public void Dispose()
+    public void Release()
     {
         foreach (var e in _all)
         {
