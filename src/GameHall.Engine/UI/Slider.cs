@@ -20,9 +20,29 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
 
     public SliderDirection Direction { get; set; } = SliderDirection.LeftToRight;
 
-    public RectTransform? FillRect { get; set; }
+    public RectTransform? FillRect
+    {
+        get => _fillRect;
+        set
+        {
+            _fillRect = value;
+            UpdateVisuals();
+        }
+    }
 
-    public RectTransform? HandleRect { get; set; }
+    private RectTransform? _fillRect;
+
+    public RectTransform? HandleRect
+    {
+        get => _handleRect;
+        set
+        {
+            _handleRect = value;
+            UpdateVisuals();
+        }
+    }
+
+    private RectTransform? _handleRect;
 
     public UIEvent<float> OnValueChanged { get; } = new();
 
