@@ -23,6 +23,24 @@ internal static class SceneTemplateValues
                 return !target.IsValueType || Nullable.GetUnderlyingType(type) is not null || Fail("null is not a " + target.Name, out error);
             }
 
+            if (target.IsGenericType && target.GetGenericTypeDefinition() == typeof(List<>) && value is JsonArray items)
+            {
+                var elementType = target.GetGenericArguments()[0];
+                var list = (System.Collections.IList)Activator.CreateInstance(target)!;
+                foreach (var item in items)
+                {
+                    if (!TryConvert(item, elementType, assets, out var element, out error))
+                    {
+                        return false;
+                    }
+
+                    list.Add(element);
+                }
+
+                result = list;
+                return true;
+            }
+
             if (target == typeof(string))
             {
                 result = value.GetValue<string>();

@@ -14,4 +14,9 @@ public class ResourceManager : Manager
     public virtual void UnloadAllAssetBundle(int gameID, bool isThorough)
     {
     }
+
+    /// <summary>Repeats every failed bundle load of the game (the loading view's reload button).</summary>
+    public virtual void ReLoadAssets(int gameID)
+    {
+    }
 }

@@ -19,4 +19,39 @@ public class VersionUpdateManager : Manager
     public virtual void StartCheckServerVersion(Action? back, int gameID)
     {
     }
+
+    /// <summary>Dialog "retry": fetches the server version again from the first usable server base.</summary>
+    public virtual void ReGetServerVersionInfo(int gameID)
+    {
+    }
+
+    /// <summary>Dialog "cancel" when no local copy exists.</summary>
+    public virtual void CancelGetServerVersionInfo1()
+    {
+    }
+
+    /// <summary>Dialog "cancel" when a local copy exists.</summary>
+    public virtual void CancelGetServerVersionInfo2()
+    {
+    }
+
+    /// <summary>Dialog "retry" after a pack job failed.</summary>
+    public virtual void ReStartCheckServerPackageVersion(int gameID, bool isServerRes)
+    {
+    }
+
+    /// <summary>Dialog "retry" after unpacking failed.</summary>
+    public virtual void ReStartExtractResPackage(int gameID)
+    {
+    }
+
+    /// <summary>Dialog "retry" after an incremental job failed.</summary>
+    public virtual void ReStartCheckServerVersion(int gameID)
+    {
+    }
+
+    /// <summary>Dialog "retry" after a failed web-cache job.</summary>
+    public virtual void ReStartCheckWebGLServerVersion(int gameID)
+    {
+    }
 }
