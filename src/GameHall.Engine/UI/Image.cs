@@ -12,7 +12,7 @@ public class Image : Graphic
 
     public Sprite? Sprite { get; set; }
 
-    public ImageType Type { get; set; } = ImageType.Simple;
+    public ImageType ImageType { get; set; } = ImageType.Simple;
 
     public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
 
@@ -41,7 +41,7 @@ public class Image : Graphic
         var r = ctx.ScreenRect;
         if (Sprite is not { } sprite)
         {
-            if (Type == ImageType.Filled)
+            if (ImageType == ImageType.Filled)
             {
                 r = FillRect(r, _fill);
             }
@@ -50,7 +50,7 @@ public class Image : Graphic
             return;
         }
 
-        switch (Type)
+        switch (ImageType)
         {
             case ImageType.Sliced when sprite.HasBorder:
                 DrawSliced(ctx, sprite, r, color);

@@ -92,7 +92,7 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
         var axis = Vertical ? 1 : 0;
         if (FillRect is { IsDestroyed: false } fill)
         {
-            if (fill.SceneObject.GetComponent<Image>() is { Type: ImageType.Filled } image)
+            if (fill.SceneObject.GetComponent<Image>() is { ImageType: ImageType.Filled } image)
             {
                 image.FillAmount = nv;
             }
