@@ -36,8 +36,15 @@ public static class TextLayout
             var advance = font.Advance(rune.Value, style.Size);
             if (wrap && width + advance > rect.Width && i > start)
             {
-                var breakAt = lastBreak > start ? lastBreak : i;
-                lines.Add((start, breakAt, Measure(chars, font, start, breakAt), MaxSize(chars, start, breakAt)));
+                // An overflowing space ends the line where it stands; else the line ends at the last break.
+                var breakAt = rune.Value == ' ' ? i : lastBreak > start ? lastBreak : i;
+                var end = breakAt;
+                while (end > start && chars[end - 1].Rune.Value == ' ')
+                {
+                    end--;
+                }
+
+                lines.Add((start, end, Measure(chars, font, start, end), MaxSize(chars, start, end)));
                 start = breakAt;
                 while (start < chars.Count && chars[start].Rune.Value == ' ')
                 {
