@@ -24,6 +24,9 @@ internal sealed class ShellHarness : IDisposable
         EngineLog.MessageLogged += Capture;
     }
 
+    /// <summary>Real-time bound for frames that wait on disk or network work of other threads.</summary>
+    public static readonly TimeSpan IoLimit = TimeSpan.FromSeconds(20);
+
     public HeadlessHost Host { get; }
 
     public string DataDir { get; }

@@ -26,9 +26,9 @@ public class CanvasFrameBenchmark
         root.AddComponent<RectTransform>();
         root.AddComponent<Canvas>();
         root.AddComponent<GraphicRaycaster>();
-        var texture = Texture.FromPixels("atlas", 64, 64, new byte[64 * 64 * 4]);
-        var plain = new Sprite("plain", texture);
-        var sliced = new Sprite("sliced", texture, border: new Vector4(8, 8, 8, 8));
+        var texture = new Texture2D(64, 64, new byte[64 * 64 * 4]) { Name = "atlas" };
+        var plain = Sprite.FromTexture("plain", texture);
+        var sliced = Sprite.FromTexture("sliced", texture, border: new Vector4(8, 8, 8, 8));
         for (var panel = 0; panel < 20; panel++)
         {
             var p = new SceneObject("Panel" + panel, root);

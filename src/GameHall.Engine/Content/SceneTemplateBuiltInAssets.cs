@@ -6,10 +6,10 @@ namespace GameHall.Engine.Content;
 /// <summary>Pictures and fonts from the app's built-in resources, each loaded once.</summary>
 public sealed class SceneTemplateBuiltInAssets : SceneTemplateAssets
 {
-    private readonly Dictionary<string, Texture> _textures = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, FontAsset> _fonts = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Font> _fonts = new(StringComparer.Ordinal);
 
-    public override Texture? LoadTexture(string name, out string? error)
+    public override Texture2D? LoadTexture(string name, out string? error)
     {
         if (_textures.TryGetValue(name, out var cached))
         {
@@ -24,20 +24,20 @@ public sealed class SceneTemplateBuiltInAssets : SceneTemplateAssets
             return null;
         }
 
-        var texture = Texture.Decode(name, File.ReadAllBytes(path), out error);
-        if (texture is not null)
+        var texture = Texture2D.Decode(File.ReadAllBytes(path));
+        if (texture is null)
         {
-            _textures[name] = texture;
-        }
-        else
-        {
-            error = "\"" + path + "\" is not a readable image (" + error + ")";
+            error = "\"" + path + "\" is not a readable image";
+            return null;
         }
 
+        texture.Name = name;
+        _textures[name] = texture;
+        error = null;
         return texture;
     }
 
-    public override FontAsset? LoadFont(string name, out string? error)
+    public override Font? LoadFont(string name, out string? error)
     {
         if (_fonts.TryGetValue(name, out var cached))
         {
@@ -52,7 +52,7 @@ public sealed class SceneTemplateBuiltInAssets : SceneTemplateAssets
             return null;
         }
 
-        var font = FontAsset.Load(path, out error);
+        var font = Font.Load(path, out error);
         if (font is not null)
         {
             _fonts[name] = font;

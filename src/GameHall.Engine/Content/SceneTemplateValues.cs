@@ -124,7 +124,7 @@ internal static class SceneTemplateValues
                 return Fail("\"" + value.ToJsonString() + "\" is not a colour (#rrggbb, #rrggbbaa or [r, g, b, a])", out error);
             }
 
-            if (target == typeof(Texture))
+            if (target == typeof(Texture2D))
             {
                 result = assets.LoadTexture(value.GetValue<string>(), out error);
                 return result is not null;
@@ -135,7 +135,7 @@ internal static class SceneTemplateValues
                 return TrySprite(value, assets, out result, out error);
             }
 
-            if (target == typeof(FontAsset))
+            if (target == typeof(Font))
             {
                 result = assets.LoadFont(value.GetValue<string>(), out error);
                 return result is not null;
@@ -186,7 +186,7 @@ internal static class SceneTemplateValues
             return false;
         }
 
-        result = new Sprite(Path.GetFileName(name), texture, rect, border, null, ppu);
+        result = Sprite.FromTexture(Path.GetFileName(name), texture, border, rect, ppu);
         return true;
     }
 

@@ -55,6 +55,29 @@ public sealed class HeadlessHost
     }
 
     /// <summary>
+    /// Runs fixed-time frames until the condition holds, for work that finishes on other threads
+    /// (disk, network): bounded by real time instead of a frame count. False when the limit came first.
+    /// </summary>
+    public bool RunUntil(Func<bool> condition, TimeSpan realTimeLimit, float frameTime = DefaultFrameTime)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (Runtime.QuitRequested || clock.Elapsed > realTimeLimit)
+            {
+                return condition();
+            }
+
+            Step(frameTime);
+
+            // Let the worker threads in between frames; the frame clock itself does not depend on it.
+            Thread.Yield();
+        }
+
+        return true;
+    }
+
+    /// <summary>
     /// Runs on the real clock at the target frame rate (60 when unset) until the stop condition holds
     /// or the app quits; with <paramref name="fast"/>, fixed frame times as fast as the machine goes.
     /// </summary>

@@ -3,6 +3,7 @@ using GameHall.Engine.Rendering;
 using GameHall.Engine.Rendering.Gpu;
 using GameHall.Engine.Scene;
 using Raylib_cs;
+using Font = GameHall.Engine.Rendering.Font;
 
 namespace GameHall.Engine.Hosting;
 
@@ -66,7 +67,7 @@ internal sealed class RaylibBackend : IRenderBackend
 
     private void DrawText(in DrawCommand c)
     {
-        var font = c.Font ?? FontAsset.Default;
+        var font = c.Font ?? Font.Default;
         if (font.HasData)
         {
             _glyphs.DrawRun(font, c.Text!, new Vector2(c.Rect.X, c.Rect.Y), c.FontSize, ToColor(c.Color), c.Bold);

@@ -21,13 +21,26 @@ internal sealed class RaylibInput : IInputSource
 
     public void Poll(InputState state)
     {
+        // The press queue keeps taps that went down and up between two frames.
+        for (var pressed = Raylib.GetKeyPressed(); pressed != 0; pressed = Raylib.GetKeyPressed())
+        {
+            foreach (var (key, rl) in Keys)
+            {
+                if ((int)rl == pressed)
+                {
+                    state.Press(key);
+                }
+            }
+        }
+
         foreach (var (key, rl) in Keys)
         {
             if (Raylib.IsKeyPressed(rl))
             {
                 state.Press(key);
             }
-            else if (Raylib.IsKeyReleased(rl))
+
+            if (state.GetKey(key) && !Raylib.IsKeyDown(rl))
             {
                 state.Release(key);
             }

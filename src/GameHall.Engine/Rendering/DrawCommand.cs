@@ -10,12 +10,12 @@ namespace GameHall.Engine.Rendering;
 /// </summary>
 public readonly record struct DrawCommand(DrawKind Kind, RectF Rect, Rgba Color, Rgba Color2, string? Text = null, float FontSize = 0f)
 {
-    public Texture? Texture { get; init; }
+    public Texture2D? Texture { get; init; }
 
     /// <summary>Texture pixels shown, y down from the texture's top left.</summary>
     public RectF Source { get; init; }
 
-    public FontAsset? Font { get; init; }
+    public Font? Font { get; init; }
 
     public bool Bold { get; init; }
 

@@ -4,35 +4,53 @@ using GameHall.Engine.Scene;
 namespace GameHall.Engine.Rendering;
 
 /// <summary>
-/// A rectangle of a texture with a pivot, pixels per unit and a nine-slice border
-/// (left, bottom, right, top in texture pixels).
+/// A rectangle of a texture with a pivot. The rectangle is in texture pixels from the top-left
+/// corner; the pivot is relative to the rectangle (0.5, 0.5 is its centre).
 /// </summary>
 public sealed class Sprite
 {
-    public Sprite(string name, Texture texture, RectF? rect = null, Vector4 border = default, Vector2? pivot = null, float pixelsPerUnit = 100f)
+    private Sprite(Texture2D texture, RectF rect, Vector2 pivot, float pixelsPerUnit)
     {
-        Name = name;
         Texture = texture;
-        Rect = rect ?? new RectF(0, 0, texture.Width, texture.Height);
-        Border = border;
-        Pivot = pivot ?? new Vector2(0.5f, 0.5f);
+        Rect = rect;
+        Pivot = pivot;
         PixelsPerUnit = pixelsPerUnit;
     }
 
-    public string Name { get; }
+    public string Name { get; set; } = string.Empty;
 
-    public Texture Texture { get; }
+    public Texture2D Texture { get; }
 
-    /// <summary>Texture pixels of the sprite, y down from the texture's top left.</summary>
     public RectF Rect { get; }
-
-    public Vector4 Border { get; }
 
     public Vector2 Pivot { get; }
 
     public float PixelsPerUnit { get; }
 
+    /// <summary>Left, bottom, right, top border widths in pixels for sliced drawing.</summary>
+    public Vector4 Border { get; init; }
+
     public bool HasBorder => Border != Vector4.Zero;
 
+    /// <summary>A named sprite of a whole texture (or a rectangle of it), with a nine-slice border.</summary>
+    public static Sprite FromTexture(string name, Texture2D texture, Vector4 border = default, RectF? rect = null, float pixelsPerUnit = 100f)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        var sprite = Create(texture, rect ?? new RectF(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f), pixelsPerUnit);
+        return new Sprite(sprite.Texture, sprite.Rect, sprite.Pivot, sprite.PixelsPerUnit) { Name = name, Border = border };
+    }
+
     public override string ToString() => Name;
+
+    public static Sprite Create(Texture2D texture, RectF rect, Vector2 pivot, float pixelsPerUnit = 100f)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        if (rect.X < 0 || rect.Y < 0 || rect.Width <= 0 || rect.Height <= 0 || rect.XMax > texture.Width || rect.YMax > texture.Height)
+        {
+            throw new ArgumentOutOfRangeException(nameof(rect), "The rectangle " + rect + " is not inside the " + texture.Width + " x " + texture.Height + " texture.");
+        }
+
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(pixelsPerUnit);
+        return new Sprite(texture, rect, pivot, pixelsPerUnit);
+    }
 }

@@ -62,6 +62,12 @@ public sealed class Routine : IAsyncOperation
                 return false;
             }
 
+            // The step itself may have stopped this routine (a callback that stops its own download).
+            if (IsDone)
+            {
+                return false;
+            }
+
             if (!moved)
             {
                 _stack.Pop();

@@ -9,6 +9,7 @@ public sealed class SceneObject : EngineObject
     private readonly List<Component> _components = [];
     private SceneObject? _parent;
     private bool _activeSelf = true;
+    private int _layer;
 
     public SceneObject(string name, SceneObject? parent = null)
         : this(name, parent, Runtime.Current.Scene)
@@ -32,6 +33,13 @@ public sealed class SceneObject : EngineObject
     }
 
     public string Name { get; set; }
+
+    /// <summary>Physics layer, 0 to 31; casts select objects by layer mask.</summary>
+    public int Layer
+    {
+        get => _layer;
+        set => _layer = value is >= 0 and < 32 ? value : throw new ArgumentOutOfRangeException(nameof(value), "A layer is 0 to 31.");
+    }
 
     public SceneGraph Scene { get; }
 

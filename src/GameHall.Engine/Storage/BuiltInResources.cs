@@ -3,7 +3,7 @@ namespace GameHall.Engine.Storage;
 /// <summary>Resources packed with the app, found by name below the built-in folder ("Skin", "DB/Localization_Internal").</summary>
 public static class BuiltInResources
 {
-    private static readonly string[] Extensions = [".txt", ".bytes", ".json", ".png", ".ttf", ".mp4", ""];
+    private static readonly string[] Extensions = [".txt", ".bytes", ".json", ".png", ".ttf", ".mp4", ".bndl", ""];
 
     /// <summary>The file behind a resource name, or null when the app has none.</summary>
     public static string? Locate(string name)

@@ -44,7 +44,7 @@ public abstract class Graphic : Component
     protected Rgba DrawColor(in UIDrawContext ctx) => Color.Multiply(Tint).WithAlpha(ctx.Alpha);
 
     /// <summary>Adds a quad: a plain rectangle without a texture, else a part of the texture.</summary>
-    protected void AddQuad(in UIDrawContext ctx, RectF screen, Texture? texture, RectF source, Rgba color)
+    protected void AddQuad(in UIDrawContext ctx, RectF screen, Texture2D? texture, RectF source, Rgba color)
     {
         if (screen.Width <= 0f || screen.Height <= 0f || color.A == 0)
         {
@@ -62,7 +62,7 @@ public abstract class Graphic : Component
         });
     }
 
-    protected void AddText(in UIDrawContext ctx, RectF screen, string text, float pixelSize, Rgba color, FontAsset font, bool bold)
+    protected void AddText(in UIDrawContext ctx, RectF screen, string text, float pixelSize, Rgba color, Font font, bool bold)
     {
         if (color.A == 0 || text.Length == 0)
         {

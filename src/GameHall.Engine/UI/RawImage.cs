@@ -7,7 +7,7 @@ namespace GameHall.Engine.UI;
 /// <summary>Shows a whole texture (or the part named by <see cref="UvRect"/>, fractions with y up from the bottom).</summary>
 public sealed class RawImage : Graphic
 {
-    public Texture? Texture { get; set; }
+    public Texture2D? Texture { get; set; }
 
     public RectF UvRect { get; set; } = new(0, 0, 1, 1);
 

@@ -16,7 +16,7 @@ public abstract class TextGraphic : Graphic
     private int _builtVersion = -1;
     private float _builtWidth = -1f;
     private float _builtHeight = -1f;
-    private FontAsset? _builtFont;
+    private Font? _builtFont;
 
     public string Text
     {
@@ -40,8 +40,8 @@ public abstract class TextGraphic : Graphic
 
     private float _fontSize = 24f;
 
-    /// <summary>The font, or null for <see cref="FontAsset.Default"/>.</summary>
-    public FontAsset? Font
+    /// <summary>The font, or null for <see cref="Font.Default"/>.</summary>
+    public Font? Font
     {
         get => _font;
         set
@@ -51,7 +51,7 @@ public abstract class TextGraphic : Graphic
         }
     }
 
-    private FontAsset? _font;
+    private Font? _font;
 
     public TextAnchor Alignment
     {
@@ -112,7 +112,7 @@ public abstract class TextGraphic : Graphic
 
     public float PreferredHeight { get; private set; }
 
-    public FontAsset EffectiveFont => _font ?? FontAsset.Default;
+    public Font EffectiveFont => _font ?? Font.Default;
 
     protected override void OnDraw(in UIDrawContext ctx)
     {

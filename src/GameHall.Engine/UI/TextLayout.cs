@@ -12,7 +12,7 @@ public static class TextLayout
 {
     public const float LineHeightFactor = 1.25f;
 
-    public static void Build(List<(Rune Rune, TextStyle Style)> chars, FontAsset font, RectF rect, TextAnchor anchor, bool wrap, float lineSpacing, List<TextRun> runs, out float totalHeight)
+    public static void Build(List<(Rune Rune, TextStyle Style)> chars, Font font, RectF rect, TextAnchor anchor, bool wrap, float lineSpacing, List<TextRun> runs, out float totalHeight)
     {
         runs.Clear();
         var lines = new List<(int Start, int End, float Width, float Size)>();
@@ -62,11 +62,11 @@ public static class TextLayout
 
             width += advance;
             maxSize = MathF.Max(maxSize, style.Size);
-            if (rune.Value == ' ' || FontAsset.IsWide(rune.Value))
+            if (rune.Value == ' ' || Font.IsWide(rune.Value))
             {
                 lastBreak = i + 1;
             }
-            else if (i + 1 < chars.Count && FontAsset.IsWide(chars[i + 1].Rune.Value))
+            else if (i + 1 < chars.Count && Font.IsWide(chars[i + 1].Rune.Value))
             {
                 lastBreak = i + 1;
             }
@@ -113,7 +113,7 @@ public static class TextLayout
         }
     }
 
-    private static float Measure(List<(Rune Rune, TextStyle Style)> chars, FontAsset font, int from, int to)
+    private static float Measure(List<(Rune Rune, TextStyle Style)> chars, Font font, int from, int to)
     {
         var w = 0f;
         for (var i = from; i < to; i++)

@@ -25,6 +25,15 @@ public class GameManager : Manager
     {
         SceneObject.KeepOnSceneChange();
         Application.TargetFrameRate = AppConst.GameFrameRate;
+        var lua = LuaManager;
+        if (lua is null)
+        {
+            Debuger.LogError("--- GameManager: LuaManager is not registered");
+            return;
+        }
+
+        var env = lua.DoString("GameLoader", "chunk");
+        lua.CallFunction(env, "Init");
     }
 
     protected override void Update()

@@ -10,6 +10,7 @@ internal static class ShellState
         Singleton<GameShutDown>.m_Instance = null;
         AppFacade.m_AllManagerDict = new(StringComparer.Ordinal);
         AppFacade.m_GameManager = null;
+        Lua.LuaEvents.RemoveAll();
         GlobalDispatcher.m_Instance = null;
         EventContext.pool = new();
         AppConst.IsDebug = true;
@@ -26,5 +27,13 @@ internal static class ShellState
         AppConst.WebPhoneZipName_Game = "Phone";
         Nimbo.LocalizationManager.LanguageKey = "English";
         LaunchSettings.ConfigText = null;
+        myWebDownLoad.DownLoadFile.instance = null;
+        Update.DownloadManager.SyncHashLimit = 1 << 20;
+        myWebDownLoad.FileTransfer.IdleTimeout = TimeSpan.FromSeconds(30);
+        Device.PhoneManager.Instance = null;
+        Device.DesktopConfigInfo.DemoConfigInfo = null;
+        Net.ServerUtil.ServerCode = string.Empty;
+        Engine.Device.HostActivity.Reset();
+        Engine.Device.HostPage.Current = null;
     }
 }

@@ -3,6 +3,7 @@ using GameHall.Engine.Logging;
 using GameHall.Engine.Rendering;
 using GameHall.Engine.Scene;
 using GameHall.Engine.Storage;
+using GameHall.Shell.Device;
 using GameHall.Shell.UI;
 
 namespace GameHall.Shell.Core;
@@ -24,13 +25,20 @@ public static class StartScene
     public static Main Create(bool enableLog = true)
     {
         LoadFont();
-        if (SceneTemplate.LoadBuiltIn(TemplateName) is { } template)
+        var host = new SceneObject(AppFacade.HostObjectName);
+        if (SceneTemplateTree.LoadBuiltIn(TemplateName) is { } template)
         {
             template.Instantiate();
             CheckRequiredNodes();
         }
+        else
+        {
+            // Without the template the window shows at least a background.
+            host.AddComponent<Backdrop>().Caption = "GameHall";
+        }
 
-        _ = new SceneObject(AppFacade.HostObjectName);
+        new SceneObject(PhoneManager.ObjectName).AddComponent<PhoneManager>();
+        StartVideoPanel.Ensure();
         var entry = new SceneObject(EntryObjectName);
         var main = entry.AddComponent<Main>();
         main.m_IsEnableLog = enableLog;
@@ -41,14 +49,14 @@ public static class StartScene
     private static void LoadFont()
     {
         var path = BuiltInResources.Locate(FontName);
-        var font = path is null ? null : FontAsset.Load(path, out _);
+        var font = path is null ? null : Font.Load(path, out _);
         if (font is null)
         {
             EngineLog.Error($"SceneTemplate \"{TemplateName}\": font \"{FontName}\" is missing or unreadable (looked in {AppPaths.BuiltInPath}); text uses the fallback font and Chinese cannot be shown");
             return;
         }
 
-        FontAsset.Default = font;
+        Font.Default = font;
     }
 
     private static void CheckRequiredNodes()

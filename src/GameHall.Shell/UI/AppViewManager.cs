@@ -132,7 +132,7 @@ public partial class AppViewManager : Manager
         }
     }
 
-    public void ShowLoadingLoadPanel(string info, float value)
+    public virtual void ShowLoadingLoadPanel(string info, float value)
     {
         value = Math.Clamp(value, 0f, 1f);
         SetLoadingAnimation(value);
@@ -142,7 +142,7 @@ public partial class AppViewManager : Manager
 
     public void SetLoadingInfo(string info) => ShowProgressView();
 
-    public void SetLoadingSlider(float value)
+    public virtual void SetLoadingSlider(float value)
     {
         value = Math.Clamp(value, 0f, 1f);
         if (IsHasLoadPreload)
@@ -156,7 +156,7 @@ public partial class AppViewManager : Manager
 
     public void HideLoadingLoadPanel() => m_Go_LoadingLoadPanel?.SetActive(false);
 
-    public void ShowMsgBox(string title, string context, Action? actionYes, Action? actionNo, bool IsUseClose)
+    public virtual void ShowMsgBox(string title, string context, Action? actionYes, Action? actionNo, bool IsUseClose)
     {
         m_MsgBoxBack_Enter = null;
         m_MsgBoxBack_Cancle = null;

@@ -11,11 +11,11 @@ public class RawImageSetting : LocalizedSetting
 
     public bool IsHasGetUIRawImg;
 
-    public List<Texture> AllTextureList = [];
+    public List<Texture2D> AllTextureList = [];
 
     public string? texKey;
 
-    public Texture? temp_Texture;
+    public Texture2D? temp_Texture;
 
     public override void Apply()
     {

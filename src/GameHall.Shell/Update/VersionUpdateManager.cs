@@ -1,57 +1,120 @@
+using System.Globalization;
 using GameHall.Shell.Core;
 
 namespace GameHall.Shell.Update;
 
-/// <summary>The manager of the version update. Until its own work is built it keeps the base phases, so the start-up chain waits here.</summary>
-public class VersionUpdateManager : Manager
+/// <summary>
+/// Decides whether a game tree is current and drives the work that makes it current: version
+/// files with server base rotation, the app update check, the packaged install, full and
+/// incremental server updates, the unpack hand-over, the stamp and MD5 list, and the scripts'
+/// game checks. The chain methods stay virtual: the start-up tests stand in for them.
+/// </summary>
+public partial class VersionUpdateManager : Manager
 {
-    /// <summary>Offers an app update when the app is older than the server requires; else calls back.</summary>
-    public virtual void CheckUpdateInstallationPackage(Action? back)
+    public static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(10);
+
+    public Action? m_CallBack;
+
+    public Action? m_SingleGameCallBack;
+
+    public int m_SingleGameID;
+
+    public int m_CurrentIndex_ResDownload;
+
+    public ResVersionInfo? m_ServerVersionInfo;
+
+    public ResVersionInfo? m_LocalVersionInfo;
+
+    public readonly Dictionary<int, ResVersionInfo> m_resVersionDict = [];
+
+    public readonly Dictionary<int, string> m_ComparisonInfoDict = [];
+
+    public readonly Dictionary<int, int> m_AllGameServerVersion = [];
+
+    public readonly Dictionary<int, DownloadResInfo> m_DownloadResInfoDict = [];
+
+    private int _extractState = (int)AppUpdateState.NORMAL;
+    private int _gameIdExtract = -1;
+
+    /// <summary>Unpack outcome handed over from the worker thread (release on write, acquire on read).</summary>
+    public AppUpdateState m_ExtractStae
+    {
+        get => (AppUpdateState)Volatile.Read(ref _extractState);
+        set => Volatile.Write(ref _extractState, (int)value);
+    }
+
+    /// <summary>The game of that outcome; written before the state.</summary>
+    public int GameID_Extract
+    {
+        get => Volatile.Read(ref _gameIdExtract);
+        set => Volatile.Write(ref _gameIdExtract, value);
+    }
+
+    private static GlobalDispatcher Events => GlobalDispatcher.GetInstance();
+
+    public override void StartUp(Action? cb)
+    {
+        AppConst.IsDebug = true;
+        StartGetServerVersionInfo(cb, 0);
+    }
+
+    public override void ShutDown(Action? cb)
     {
     }
 
-    /// <summary>Installs the packs shipped inside the app when they are not behind the server's; else calls back.</summary>
-    public virtual void StartCheckLocalPackageVersion(Action? back, int gameID)
+    /// <summary>The pack folder number of the game's last decoded server version file, or -1.</summary>
+    public int GetGameServerVersion(int gameID) => m_AllGameServerVersion.TryGetValue(gameID, out var v) ? v : -1;
+
+    /// <summary>Packaged content folder or server base, + "/" + the name; handed over at once.</summary>
+    public void GetServicePath(string resourceName, bool IsDownLocalRes, Action<string>? successBack, Action<string>? failBack)
     {
+        var root = IsDownLocalRes || AppConst.IsWebGLDebug ? PathDefine.StreamingAssetsPath() : ConfigInfoManager?.DownResUrl ?? string.Empty;
+        successBack?.Invoke(root + "/" + resourceName);
     }
 
-    /// <summary>Full or incremental update from the server; calls back when done or when nothing is needed.</summary>
-    public virtual void StartCheckServerVersion(Action? back, int gameID)
+    protected override void Update() => UpdateAppUpdateState();
+
+    /// <summary>Version stamp of the game tree.</summary>
+    public static string StampPath(int gameID) => GameTree(gameID) + "/version.json";
+
+    public static string LocalComparisonInfoPath(int gameID) => GameTree(gameID) + "/" + ComparisonInfoCodec.FileName;
+
+    public static string GameTree(int gameID) => PathDefine.AssetBundlePath() + "/" + PathDefine.GetGameNamePath(gameID);
+
+    /// <summary>The phone pack base name of a game.</summary>
+    public static string PhonePackName(int gameID) => (gameID == 0 ? AppConst.WebPhoneZipName_Hall : AppConst.WebPhoneZipName_Game) + ".zip";
+
+    public const string ResourcePackName = AppConst.ResourcesZipName_Hall + ".zip";
+
+    /// <summary>Cache-defeating stamp: year, minute, day, 12-hour hour, minute, second, two digits each.</summary>
+    public static string TimeStamp(DateTime now) =>
+        now.ToString("yy", CultureInfo.InvariantCulture) + now.ToString("mm", CultureInfo.InvariantCulture) + now.ToString("dd", CultureInfo.InvariantCulture)
+        + now.ToString("hh", CultureInfo.InvariantCulture) + now.ToString("mm", CultureInfo.InvariantCulture) + now.ToString("ss", CultureInfo.InvariantCulture);
+
+    /// <summary>Address of a server version file below the server base, with the stamp query.</summary>
+    public string ServerVersionUrl(int gameID)
     {
+        var relative = PathDefine.GetRelativePathByGameID(gameID);
+        var stamp = TimeStamp(DateTime.Now);
+        var name = gameID == 0
+            ? string.Format(CultureInfo.InvariantCulture, "{0}/version_{1}.json?v={2}", relative, AgentID, stamp)
+            : string.Format(CultureInfo.InvariantCulture, "{0}/version.json?v={1}", relative, stamp);
+        var url = string.Empty;
+        GetServicePath(name, false, u => url = u, null);
+        return url;
     }
 
-    /// <summary>Dialog "retry": fetches the server version again from the first usable server base.</summary>
-    public virtual void ReGetServerVersionInfo(int gameID)
-    {
-    }
+    /// <summary>
+    /// Dialog "retry" after a failed web-cache job of the browser build. That build's update path
+    /// is not part of this shell yet, so the retry is only logged.
+    /// </summary>
+    public virtual void ReStartCheckWebGLServerVersion(int gameID) =>
+        Debuger.LogError("--- ReStartCheckWebGLServerVersion: the browser build's web-cache update is not built; gameID = " + gameID);
 
-    /// <summary>Dialog "cancel" when no local copy exists.</summary>
-    public virtual void CancelGetServerVersionInfo1()
-    {
-    }
+    private int AgentID => ConfigInfoManager?.AgentID_General ?? 0;
 
-    /// <summary>Dialog "cancel" when a local copy exists.</summary>
-    public virtual void CancelGetServerVersionInfo2()
-    {
-    }
+    private static string Flag(bool value) => value ? "True" : "False";
 
-    /// <summary>Dialog "retry" after a pack job failed.</summary>
-    public virtual void ReStartCheckServerPackageVersion(int gameID, bool isServerRes)
-    {
-    }
-
-    /// <summary>Dialog "retry" after unpacking failed.</summary>
-    public virtual void ReStartExtractResPackage(int gameID)
-    {
-    }
-
-    /// <summary>Dialog "retry" after an incremental job failed.</summary>
-    public virtual void ReStartCheckServerVersion(int gameID)
-    {
-    }
-
-    /// <summary>Dialog "retry" after a failed web-cache job.</summary>
-    public virtual void ReStartCheckWebGLServerVersion(int gameID)
-    {
-    }
+    private static void CheckGameResCB(int gameID, AppUpdateState status) =>
+        Events.DispatchEvent(NotiConst.CSTOLUA_CheckGameResCB, [gameID, (int)status]);
 }

@@ -13,13 +13,13 @@ public sealed class SceneTemplateTests
     /// <summary>Pictures from memory: "ok" and "bar" load, anything else fails.</summary>
     private sealed class Assets : SceneTemplateAssets
     {
-        public override Texture? LoadTexture(string name, out string? error)
+        public override Texture2D? LoadTexture(string name, out string? error)
         {
             error = name is "ok" or "bar" ? null : "no such picture";
             return error is null ? UIFixture.Tex(32, 16, name) : null;
         }
 
-        public override FontAsset? LoadFont(string name, out string? error)
+        public override Font? LoadFont(string name, out string? error)
         {
             error = "no such font";
             return null;
@@ -43,7 +43,7 @@ public sealed class SceneTemplateTests
     public void ATemplateBuildsObjectsComponentsSettingsAndReferences()
     {
         using var ui = new UIFixture();
-        var template = SceneTemplate.Parse(Good, "Test/Good")!;
+        var template = SceneTemplateTree.Parse(Good, "Test/Good")!;
         var top = Assert.Single(template.Instantiate(ui.Root, new Assets()));
 
         Assert.Equal("UIRoot/Panel", top.Path);
@@ -81,7 +81,7 @@ public sealed class SceneTemplateTests
     {
         using var ui = new UIFixture();
         var json = $$"""{ "objects": [ { "name": "Node", "rect": { "size": [10, 10] }, "components": [ {{component}}, { "type": "CanvasGroup" } ], "children": [ { "name": "Child" } ] } ] }""";
-        var top = Assert.Single(SceneTemplate.Parse(json, "Test/Bad")!.Instantiate(ui.Root, new Assets()));
+        var top = Assert.Single(SceneTemplateTree.Parse(json, "Test/Bad")!.Instantiate(ui.Root, new Assets()));
 
         var line = Assert.Single(ui.Lines);
         Assert.StartsWith("SceneTemplate \"Test/Bad\": ", line);
@@ -96,7 +96,7 @@ public sealed class SceneTemplateTests
     {
         using var ui = new UIFixture();
         var json = """{ "objects": [ { "name": "Pic", "rect": { "size": [50, 50] }, "components": [ { "type": "Image", "color": "#ff0000", "sprite": "broken" } ] } ] }""";
-        var top = SceneTemplate.Parse(json, "Test/Pic")!.Instantiate(ui.Root, new Assets())[0];
+        var top = SceneTemplateTree.Parse(json, "Test/Pic")!.Instantiate(ui.Root, new Assets())[0];
         ui.Host.Step();
 
         Assert.Contains(ui.Lines, l => l.Contains("node \"UIRoot/Pic\"", StringComparison.Ordinal) && l.Contains("Image.Sprite", StringComparison.Ordinal));
@@ -110,7 +110,7 @@ public sealed class SceneTemplateTests
     public void TextThatIsNotATemplateIsReported(string json, string expected)
     {
         using var ui = new UIFixture();
-        Assert.Null(SceneTemplate.Parse(json, "Test/Broken"));
+        Assert.Null(SceneTemplateTree.Parse(json, "Test/Broken"));
         Assert.Contains(ui.Lines, l => l.StartsWith("SceneTemplate \"Test/Broken\"", StringComparison.Ordinal) && l.Contains(expected, StringComparison.Ordinal));
     }
 
@@ -135,5 +135,16 @@ public sealed class SceneTemplateTests
             Engine.Storage.AppPaths.DataPath = saved;
             Directory.Delete(dir, true);
         }
+    }
+
+    [Fact]
+    public void ATemplateFromABundleBuildsTheSameWay()
+    {
+        using var ui = new UIFixture();
+        var root = (System.Text.Json.Nodes.JsonObject)System.Text.Json.Nodes.JsonNode.Parse("""{ "name": "Hud", "components": [ { "type": "CanvasGroup", "alpha": 0.25 } ], "children": [ { "name": "Coins" } ] }""")!;
+        var asset = new SceneTemplate("hud", root);
+        var top = Assert.Single(SceneTemplateTree.FromAsset(asset)!.Instantiate(ui.Root, new Assets()));
+        Assert.Equal(0.25f, top.GetComponent<CanvasGroup>()!.Alpha);
+        Assert.NotNull(top.FindChild("Coins"));
     }
 }

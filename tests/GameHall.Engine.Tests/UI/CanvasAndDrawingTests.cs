@@ -131,7 +131,7 @@ public sealed class CanvasAndDrawingTests
         using var ui = new UIFixture(1920, 1080);
         var o = UIFixture.Rect("Sliced", ui.Root, 200, 100);
         var image = o.AddComponent<Image>();
-        image.Sprite = new Sprite("panel", UIFixture.Tex(64, 64), border: new Vector4(10, 20, 10, 20));
+        image.Sprite = Sprite.FromTexture("panel", UIFixture.Tex(64, 64), border: new Vector4(10, 20, 10, 20));
         image.ImageType = ImageType.Sliced;
         ui.Host.Step();
         ui.Host.Step();
@@ -152,7 +152,7 @@ public sealed class CanvasAndDrawingTests
         using var ui = new UIFixture();
         var o = UIFixture.Rect("Tiled", ui.Root, 250, 100);
         var image = o.AddComponent<Image>();
-        image.Sprite = new Sprite("tile", UIFixture.Tex(100, 100));
+        image.Sprite = Sprite.FromTexture("tile", UIFixture.Tex(100, 100));
         image.ImageType = ImageType.Tiled;
         ui.Host.Step();
 
@@ -171,7 +171,7 @@ public sealed class CanvasAndDrawingTests
         using var ui = new UIFixture();
         var o = UIFixture.Rect("Filled", ui.Root, 200, 100);
         var image = o.AddComponent<Image>();
-        image.Sprite = new Sprite("bar", UIFixture.Tex(200, 100));
+        image.Sprite = Sprite.FromTexture("bar", UIFixture.Tex(200, 100));
         image.ImageType = ImageType.Filled;
         image.FillMethod = method;
         image.FillOrigin = origin;

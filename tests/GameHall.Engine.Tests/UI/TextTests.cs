@@ -88,7 +88,7 @@ public sealed class TextTests
     public void TheBuiltInFontMeasuresRealGlyphsAndAMissingFontIsReported()
     {
         var path = Path.Combine(AppContext.BaseDirectory, "BuiltIn", "Fonts", "WenQuanYiMicroHei.ttf");
-        var font = FontAsset.Load(path, out var error);
+        var font = Font.Load(path, out var error);
         Assert.Null(error);
         Assert.NotNull(font);
         var wide = font!.Advance('中', 32);
@@ -96,13 +96,13 @@ public sealed class TextTests
         Assert.InRange(wide, 24f, 36f);
         Assert.True(narrow < wide / 2, $"'i' {narrow} vs '中' {wide}");
 
-        Assert.Null(FontAsset.Load(Path.Combine(AppContext.BaseDirectory, "nope.ttf"), out var missing));
+        Assert.Null(Font.Load(Path.Combine(AppContext.BaseDirectory, "nope.ttf"), out var missing));
         Assert.Contains("nope.ttf", missing);
         var notFont = Path.Combine(Path.GetTempPath(), "gh-not-a-font-" + Guid.NewGuid() + ".ttf");
         File.WriteAllText(notFont, "hello, I am text");
         try
         {
-            Assert.Null(FontAsset.Load(notFont, out var bad));
+            Assert.Null(Font.Load(notFont, out var bad));
             Assert.Contains("not a TrueType", bad);
         }
         finally

@@ -15,7 +15,7 @@ internal sealed class UIFixture : IDisposable
 
     public UIFixture(int width = 1280, int height = 720)
     {
-        FontAsset.Default = FontAsset.Fallback;
+        Font.Default = Font.Fallback;
         RectTransform.RootSize = new Vector2(1280, 720);
         Host = new HeadlessHost();
         Host.Renderer.ScreenWidth = width;
@@ -56,7 +56,7 @@ internal sealed class UIFixture : IDisposable
         return o;
     }
 
-    public static Texture Tex(int w, int h, string name = "tex") => Texture.FromPixels(name, w, h, new byte[w * h * 4]);
+    public static Texture2D Tex(int w, int h, string name = "tex") => new Texture2D(w, h, new byte[w * h * 4]) { Name = name };
 
     /// <summary>Presses and releases the pointer at a screen point, one frame each.</summary>
     public void Click(Vector2 screen)

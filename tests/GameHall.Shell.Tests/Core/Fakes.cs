@@ -75,9 +75,17 @@ internal static class Fakes
 
     internal sealed class LuaHost : LuaManager
     {
-        public override void StartUp(Action? cb) => Journal.Add("lua.StartUp:" + (cb is null ? "null" : "cb"));
+        public override void StartUp(Action? cb)
+        {
+            Journal.Add("lua.StartUp:" + (cb is null ? "null" : "cb"));
+            base.StartUp(cb);
+        }
 
-        public override void ShutDown(Action? cb) => Journal.Add("lua.ShutDown");
+        public override void ShutDown(Action? cb)
+        {
+            Journal.Add("lua.ShutDown");
+            base.ShutDown(cb);
+        }
     }
 
     internal sealed class Servers : ServerManager
@@ -96,6 +104,7 @@ internal static class Fakes
         }
 
         public override void UnloadAllAssetBundle(int gameID, bool isThorough) => Journal.Add($"resource.UnloadAllAssetBundle:{gameID}:{isThorough}");
+
     }
 
     internal sealed class Atlases : AtlasManager

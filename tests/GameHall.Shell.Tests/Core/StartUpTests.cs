@@ -47,8 +47,14 @@ public sealed class StartUpTests : IDisposable
 
     private static AppFacade Facade => AppFacade.Instance;
 
-    private static void RegisterFakes()
+    private static void RegisterFakes(bool realResources = false)
     {
+        if (realResources)
+        {
+            Facade.AddManager<Shell.Assets.ResourceManager>(ManagerName.ResourceManager);
+        }
+
+
         Facade.AddManager<Fakes.Config>(ManagerName.ConfigInfoManager);
         Facade.AddManager<Fakes.Video>(ManagerName.StartVideoManager);
         Facade.AddManager<Fakes.Version>(ManagerName.VersionUpdateManager);
@@ -56,7 +62,11 @@ public sealed class StartUpTests : IDisposable
         Facade.AddManager<Fakes.Threads>(ManagerName.ThreadManager);
         Facade.AddManager<Fakes.LuaHost>(ManagerName.LuaManager);
         Facade.AddManager<Fakes.Servers>(ManagerName.ServerManager);
-        Facade.AddManager<Fakes.Resources>(ManagerName.ResourceManager);
+        if (!realResources)
+        {
+            Facade.AddManager<Fakes.Resources>(ManagerName.ResourceManager);
+        }
+
         Facade.AddManager<Fakes.Atlases>(ManagerName.AtlasManager);
     }
 
@@ -83,7 +93,7 @@ public sealed class StartUpTests : IDisposable
     {
         "config.StartUp", "video.StartUp", "version.StartUp", "video.DestroyVideo", "version.CheckUpdateInstallationPackage",
         "version.StartCheckLocalPackageVersion:0", "video.DestroyVideo", "version.StartCheckServerVersion:0",
-        "lua.StartUp:null", "server.StartUp:null", "resource.InitGameAssetBundle:0",
+        "lua.StartUp:null", "server.StartUp:null", "script.Init",
     })]
     [InlineData(true, new[]
     {
@@ -93,9 +103,14 @@ public sealed class StartUpTests : IDisposable
     public void TheChainRunsEachPhaseAsTheContinuationOfThePreviousOne(bool browserBuild, string[] expected)
     {
         AppConst.IsUseWebGL = browserBuild;
+        GameTreeFixture.UseTestKey();
         StartScene.Create();
-        RegisterFakes();
-        _shell.Host.Step();
+        // The browser build fetches bundles from the server, so there the bundle manager is a stand-in.
+        RegisterFakes(realResources: !browserBuild);
+        ShellHarness.Events.AddEventListener(NotiConst.LOAD_RES_ALL_COMPLETE, () => Fakes.Journal.Add("script.Init"));
+        AppConst.Name_Hall = "hall_blue";
+        GameTreeFixture.WriteLuaGame(0, new() { ["GameLoader"] = "function Init() CS.GlobalDispatcher.GetInstance():DispatchEvent('LOAD_RES_ALL_COMPLETE') end" });
+        _shell.Host.RunUntil(() => Fakes.Journal.Contains(expected[^1]), ShellHarness.IoLimit);
 
         Assert.Equal(expected, Fakes.Journal);
         Assert.Contains("--- 欢迎您进入游戏", _shell.Lines);

@@ -156,7 +156,7 @@ public sealed class LocalizationTests : IDisposable
         var image = imgObj.AddComponent<Image>();
         var imageSetting = imgObj.AddComponent<ImageSetting>();
         imageSetting.m_Key = "Pic";
-        imageSetting.AllSpriteList = [new Sprite("pic_en", Tex("a", 30, 20)), new Sprite("pic_cn", Tex("b", 64, 48))];
+        imageSetting.AllSpriteList = [Sprite.FromTexture("pic_en", Tex("a", 30, 20)), Sprite.FromTexture("pic_cn", Tex("b", 64, 48))];
 
         var fixedText = new SceneObject("Fixed", root);
         var fixedLabel = fixedText.AddComponent<Label>();
@@ -204,5 +204,5 @@ public sealed class LocalizationTests : IDisposable
         Assert.Null(s.m_Text);
     }
 
-    private static Texture Tex(string name, int w, int h) => Texture.FromPixels(name, w, h, new byte[w * h * 4]);
+    private static Texture2D Tex(string name, int w, int h) => new Texture2D(w, h, new byte[w * h * 4]) { Name = name };
 }

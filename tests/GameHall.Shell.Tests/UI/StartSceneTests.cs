@@ -49,7 +49,7 @@ public sealed class StartSceneTests : IDisposable
 
         Assert.NotNull(SceneObject.Find("UIRoot/VideoPanel/Video/Video Player"));
         Assert.NotNull(SceneObject.Find("UIRoot/VideoPanel/PlayVideo"));
-        Assert.True(FontAsset.Default.HasData);
+        Assert.True(Font.Default.HasData);
         Assert.Contains(_ui.Shell.Host.Renderer.LastFrame, c => c.Kind == DrawKind.Text && c.Text == "GAME HALL");
         Assert.Contains(_ui.Shell.Host.Renderer.LastFrame, c => c.Kind == DrawKind.Texture && c.Texture!.Name == "UI/bg");
     }
@@ -100,6 +100,7 @@ public sealed class StartSceneTests : IDisposable
         ViewShell.Raise(NotiConst.Load_ServerVersion_Failed, 0, 1);
         ViewShell.Raise(NotiConst.LOAD_RES_ALL_COMPLETE);
         _ui.Shell.Host.Step();
-        Assert.Null(view.GetVideoPanel());
+        Assert.Null(view.m_Go_LoadingPanel);
+        Assert.NotNull(view.GetVideoPanel()); // the video panel is built in code when the template has none
     }
 }

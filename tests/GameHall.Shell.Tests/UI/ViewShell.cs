@@ -15,7 +15,7 @@ internal sealed class ViewShell : IDisposable
     {
         Shell = new ShellHarness();
         LocalizationManager.allLanguageDict.Clear();
-        FontAsset.Default = FontAsset.Fallback;
+        Font.Default = Font.Fallback;
         ViewFakes.Journal.Clear();
         if (!build)
         {
@@ -60,7 +60,7 @@ internal sealed class ViewShell : IDisposable
     {
         Shell.Dispose();
         LocalizationManager.allLanguageDict.Clear();
-        FontAsset.Default = FontAsset.Fallback;
+        Font.Default = Font.Fallback;
         RectTransform.RootSize = new Vector2(1280, 720);
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
+using RlTexture = Raylib_cs.Texture2D;
 
 namespace GameHall.Engine.Rendering.Gpu;
 
@@ -13,8 +14,8 @@ internal sealed class GlyphCache
 {
     private const int PageSize = 1024;
     private const int Padding = 1;
-    private readonly Dictionary<(FontAsset Font, int Size, int Codepoint), Glyph> _glyphs = [];
-    private readonly List<Texture2D> _pages = [];
+    private readonly Dictionary<(Font Font, int Size, int Codepoint), Glyph> _glyphs = [];
+    private readonly List<RlTexture> _pages = [];
     private int _x;
     private int _y;
     private int _rowHeight;
@@ -24,7 +25,7 @@ internal sealed class GlyphCache
     public int PageCount => _pages.Count;
 
     /// <summary>Draws a run with its top left at <paramref name="origin"/>; returns the advance.</summary>
-    public float DrawRun(FontAsset font, string text, Vector2 origin, float pixelSize, Color color, bool bold)
+    public float DrawRun(Font font, string text, Vector2 origin, float pixelSize, Color color, bool bold)
     {
         var size = Math.Clamp((int)MathF.Round(pixelSize), 4, 256);
         var scale = pixelSize / size;
@@ -52,7 +53,7 @@ internal sealed class GlyphCache
         return x - origin.X;
     }
 
-    private Glyph Get(FontAsset font, int size, int codepoint)
+    private Glyph Get(Font font, int size, int codepoint)
     {
         if (_glyphs.TryGetValue((font, size, codepoint), out var glyph))
         {
@@ -64,7 +65,7 @@ internal sealed class GlyphCache
         return glyph;
     }
 
-    private unsafe Glyph Rasterize(FontAsset font, int size, int codepoint)
+    private unsafe Glyph Rasterize(Font font, int size, int codepoint)
     {
         var data = font.Data!;
         GlyphInfo* info;

@@ -1,15 +1,16 @@
 using System.Runtime.CompilerServices;
 using Raylib_cs;
+using RlTexture = Raylib_cs.Texture2D;
 
 namespace GameHall.Engine.Rendering.Gpu;
 
 /// <summary>GPU copies of engine textures, uploaded on first draw and again after a change.</summary>
 internal sealed class TextureCache
 {
-    private readonly ConditionalWeakTable<Texture, Entry> _entries = [];
+    private readonly ConditionalWeakTable<Texture2D, Entry> _entries = [];
     private readonly List<Entry> _all = [];
 
-    public unsafe Texture2D Get(Texture texture)
+    public unsafe RlTexture Get(Texture2D texture)
     {
         if (_entries.TryGetValue(texture, out var entry) && entry.Version == texture.Version)
         {
@@ -23,7 +24,7 @@ internal sealed class TextureCache
             _entries.Remove(texture);
         }
 
-        Texture2D gpu;
+        RlTexture gpu;
         fixed (byte* pixels = texture.Pixels)
         {
             var image = new Image
@@ -55,5 +56,5 @@ internal sealed class TextureCache
         _entries.Clear();
     }
 
-    private sealed record Entry(Texture2D Gpu, int Version);
+    private sealed record Entry(RlTexture Gpu, int Version);
 }

@@ -7,14 +7,14 @@ namespace GameHall.Engine.Rendering;
 /// no window needed); the window's glyph cache draws from the same bytes. A font without data
 /// measures with fixed proportions and draws with the backend's built-in font.
 /// </summary>
-public sealed class FontAsset
+public sealed class Font
 {
     /// <summary>Advances are measured at this pixel size and scaled.</summary>
     public const int MeasureSize = 64;
 
     private readonly Dictionary<int, float> _advance = [];
 
-    private FontAsset(string name, byte[]? data)
+    private Font(string name, byte[]? data)
     {
         Name = name;
         Data = data;
@@ -27,12 +27,12 @@ public sealed class FontAsset
     public bool HasData => Data is not null;
 
     /// <summary>A font without data: fixed proportions, drawn with the backend's own font.</summary>
-    public static FontAsset Fallback { get; } = new("fallback", null);
+    public static Font Fallback { get; } = new("fallback", null);
 
     /// <summary>The font text components use when they name none; the app sets it to its built-in font.</summary>
-    public static FontAsset Default { get; set; } = Fallback;
+    public static Font Default { get; set; } = Fallback;
 
-    public static FontAsset FromBytes(string name, byte[] ttf)
+    public static Font FromBytes(string name, byte[] ttf)
     {
         ArgumentNullException.ThrowIfNull(ttf);
         if (ttf.Length < 12)
@@ -40,11 +40,14 @@ public sealed class FontAsset
             throw new ArgumentException("The font data is too short to be a TrueType file.", nameof(ttf));
         }
 
-        return new FontAsset(name, ttf);
+        return new Font(name, ttf);
     }
 
+    /// <summary>The font of a content bundle's font asset.</summary>
+    public static Font FromAsset(Content.FontAsset asset) => FromBytes(asset.Name, asset.Data);
+
     /// <summary>Loads a font file; null with the reason when the file is missing or not a font.</summary>
-    public static FontAsset? Load(string path, out string? error)
+    public static Font? Load(string path, out string? error)
     {
         if (!File.Exists(path))
         {
@@ -61,7 +64,7 @@ public sealed class FontAsset
         }
 
         error = null;
-        return new FontAsset(Path.GetFileNameWithoutExtension(path), bytes);
+        return new Font(Path.GetFileNameWithoutExtension(path), bytes);
     }
 
     /// <summary>Horizontal advance of one character at a pixel size.</summary>

@@ -1,0 +1,9 @@
+namespace GameHall.Engine.Device;
+
+/// <summary>Text clipboard of a host.</summary>
+public interface IClipboard
+{
+    string GetText();
+
+    void SetText(string text);
+}

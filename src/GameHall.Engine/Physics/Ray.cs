@@ -1,0 +1,24 @@
+using System.Numerics;
+
+namespace GameHall.Engine.Physics;
+
+/// <summary>A half-line: an origin and a unit direction.</summary>
+public readonly record struct Ray
+{
+    public Ray(Vector3 origin, Vector3 direction)
+    {
+        if (direction.LengthSquared() < 1e-12f)
+        {
+            throw new ArgumentException("A ray needs a direction.", nameof(direction));
+        }
+
+        Origin = origin;
+        Direction = Vector3.Normalize(direction);
+    }
+
+    public Vector3 Origin { get; }
+
+    public Vector3 Direction { get; }
+
+    public Vector3 GetPoint(float distance) => Origin + (Direction * distance);
+}

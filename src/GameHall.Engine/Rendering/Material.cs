@@ -1,0 +1,24 @@
+namespace GameHall.Engine.Rendering;
+
+/// <summary>A shader with its values; renderers and fonts refer to materials.</summary>
+public sealed class Material
+{
+    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Rgba> _colors = new(StringComparer.Ordinal);
+
+    public Material(Shader shader) => Shader = shader ?? throw new ArgumentNullException(nameof(shader));
+
+    public string Name { get; set; } = string.Empty;
+
+    public Shader Shader { get; set; }
+
+    public Texture2D? MainTexture { get; set; }
+
+    public void SetFloat(string name, float value) => _floats[name] = value;
+
+    public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : 0f;
+
+    public void SetColor(string name, Rgba value) => _colors[name] = value;
+
+    public Rgba GetColor(string name) => _colors.TryGetValue(name, out var v) ? v : Rgba.White;
+}

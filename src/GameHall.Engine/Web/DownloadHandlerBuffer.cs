@@ -1,0 +1,45 @@
+namespace GameHall.Engine.Web;
+
+/// <summary>Keeps the whole body in memory; the default handler of a request. Released with the request.</summary>
+public class DownloadHandlerBuffer : DownloadHandler
+{
+    private MemoryStream? _body = new();
+    private byte[]? _data;
+
+    public DownloadHandlerBuffer(byte[]? receiveBuffer = null)
+        : base(receiveBuffer)
+    {
+    }
+
+    public override bool AcceptsErrorBody => true;
+
+    public override byte[] Data => _data ??= _body?.ToArray() ?? [];
+
+    protected override void ReceiveContentLength(long contentLength)
+    {
+        if (_body is { Length: 0 } body && contentLength is > 0 and <= int.MaxValue)
+        {
+            body.Capacity = (int)contentLength;
+        }
+    }
+
+    protected override bool ReceiveData(byte[] data, int dataLength)
+    {
+        if (_body is null)
+        {
+            return false;
+        }
+
+        _body.Write(data, 0, dataLength);
+        _data = null;
+        return true;
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        _body?.Dispose();
+        _body = null;
+        _data = null;
+        base.Dispose(disposing);
+    }
+}

@@ -1,0 +1,318 @@
+using System.Text;
+using GameHall.Engine.Routines;
+
+namespace GameHall.Engine.Web;
+
+/// <summary>
+/// One HTTP transfer (GET or POST) over the shared client, or a read of a local file address.
+/// Yield it from a routine: the routine resumes on the main thread after the transfer ended. A
+/// request succeeded at the transport level when <see cref="Error"/> is empty; an error status
+/// (400 and up) sets <see cref="Error"/> to the status line, for example "HTTP/1.1 404 Not Found".
+/// </summary>
+public sealed class WebRequest : IAsyncOperation, IDisposable
+{
+    public const string TimeoutError = "Request timeout";
+    public const string AbortedError = "Request aborted";
+    public const string RefusedError = "The download handler refused the data";
+
+    private const int MaxTimeoutSeconds = 4_000_000;
+
+    private readonly List<KeyValuePair<string, string>> _headers = [];
+    private readonly Lock _lock = new();
+    private readonly TaskCompletionSource _ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private CancellationTokenSource? _cts;
+    private Dictionary<string, string>? _responseHeaders;
+    private bool _sent;
+    private bool _running;
+    private bool _aborted;
+    private bool _disposed;
+
+    public WebRequest(string url, string method = "GET")
+    {
+        Url = url ?? string.Empty;
+        Method = method;
+    }
+
+    public static WebRequest Get(string url) => new(url, "GET");
+
+    public static WebRequest Post(string url, WebForm? form) => new(url, "POST") { Form = form };
+
+    public string Url { get; }
+
+    public string Method { get; }
+
+    /// <summary>The body of a POST; none sends a POST without a body.</summary>
+    public WebForm? Form { get; set; }
+
+    /// <summary>Whole seconds after which the transfer is aborted; 0 means no limit.</summary>
+    public int Timeout { get; set; }
+
+    public DownloadHandler DownloadHandler { get; set; } = new DownloadHandlerBuffer();
+
+    /// <summary>The request headers in the order they were set.</summary>
+    public IReadOnlyList<KeyValuePair<string, string>> RequestHeaders => _headers;
+
+    /// <summary>The status code; 0 while none arrived (and for transport errors).</summary>
+    public long ResponseCode { get; private set; }
+
+    /// <summary>Empty unless the transfer failed: transport error, time-out, abort or an error status.</summary>
+    public string Error { get; private set; } = string.Empty;
+
+    /// <summary>True on the main thread once the transfer ended, whatever the outcome.</summary>
+    public bool IsDone { get; private set; }
+
+    public bool IsDisposed => _disposed;
+
+    /// <summary>Completes on the worker when the transfer ended, before the main thread has seen it.</summary>
+    public Task TransferEnded => _ended.Task;
+
+    public void SetRequestHeader(string name, string value)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        if (_sent)
+        {
+            throw new InvalidOperationException("Headers are fixed once the request is sent.");
+        }
+
+        _headers.Add(new(name, value ?? string.Empty));
+    }
+
+    public string? GetResponseHeader(string name) =>
+        _responseHeaders is not null && _responseHeaders.TryGetValue(name, out var v) ? v : null;
+
+    /// <summary>Starts the transfer and returns this request, to be yielded by a routine.</summary>
+    public WebRequest Send()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_sent)
+        {
+            throw new InvalidOperationException("A request is sent once.");
+        }
+
+        _sent = true;
+        _running = true;
+        // Cancellation timers stop at about 49 days; longer limits are as good as none.
+        _cts = Timeout > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(Math.Min(Timeout, MaxTimeoutSeconds))) : new CancellationTokenSource();
+        var runtime = Runtime.HasCurrent ? Runtime.Current : null;
+        var handler = DownloadHandler;
+        var token = _cts.Token;
+        _ = Task.Run(async () =>
+        {
+            var outcome = await RunAsync(handler, token).ConfigureAwait(false);
+            Finish(outcome, runtime);
+        });
+        return this;
+    }
+
+    /// <summary>Stops a transfer in flight; it ends with <see cref="AbortedError"/>.</summary>
+    public void Abort()
+    {
+        lock (_lock)
+        {
+            if (!_running)
+            {
+                return;
+            }
+
+            _aborted = true;
+            _cts?.Cancel();
+        }
+    }
+
+    /// <summary>Aborts a transfer in flight and releases the handler (now, or when the worker has let go of it).</summary>
+    public void Dispose()
+    {
+        bool releaseNow;
+        lock (_lock)
+        {
+            if (_disposed)
+            {
+                return;
+            }
+
+            _disposed = true;
+            if (_running)
+            {
+                _aborted = true;
+                _cts?.Cancel();
+            }
+
+            releaseNow = !_running;
+        }
+
+        if (releaseNow)
+        {
+            DownloadHandler.Dispose();
+            _cts?.Dispose();
+        }
+    }
+
+    private async Task<Outcome> RunAsync(DownloadHandler handler, CancellationToken token)
+    {
+        try
+        {
+            if (FileAddress.TryGetPath(Url, out var path))
+            {
+                return await ReadFileAsync(path, handler, token).ConfigureAwait(false);
+            }
+
+            if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            {
+                return new Outcome(0, "Invalid URL: " + Url, null);
+            }
+
+            using var message = new HttpRequestMessage(new HttpMethod(Method), uri);
+            if (Form is not null)
+            {
+                message.Content = Form.CreateContent();
+            }
+
+            foreach (var (name, value) in _headers)
+            {
+                if (!message.Headers.TryAddWithoutValidation(name, value))
+                {
+                    message.Content ??= new ByteArrayContent([]);
+                    message.Content.Headers.Remove(name);
+                    message.Content.Headers.TryAddWithoutValidation(name, value);
+                }
+            }
+
+            using var response = await HttpTransport.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            var code = (long)response.StatusCode;
+            var headers = CollectHeaders(response);
+            var isError = code >= 400;
+            var error = isError ? "HTTP/" + response.Version.ToString(2) + " " + code + " " + response.ReasonPhrase : string.Empty;
+            if (isError && !handler.AcceptsErrorBody)
+            {
+                return new Outcome(code, error, headers);
+            }
+
+            var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+            await using (stream.ConfigureAwait(false))
+            {
+                var refused = await PumpAsync(stream, response.Content.Headers.ContentLength, handler, token).ConfigureAwait(false);
+                return new Outcome(code, refused && !isError ? RefusedError : error, headers);
+            }
+        }
+        catch (OperationCanceledException) when (token.IsCancellationRequested)
+        {
+            return new Outcome(0, _aborted ? AbortedError : TimeoutError, null);
+        }
+        catch (HttpRequestException ex)
+        {
+            return new Outcome(0, Describe(ex), null);
+        }
+        catch (Exception ex)
+        {
+            // Also a handler that threw: the transfer still ends and reports.
+            return new Outcome(0, Describe(ex), null);
+        }
+    }
+
+    private static async Task<Outcome> ReadFileAsync(string path, DownloadHandler handler, CancellationToken token)
+    {
+        if (!File.Exists(path))
+        {
+            return new Outcome(404, "File not found: " + path, null);
+        }
+
+        var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.Asynchronous | FileOptions.SequentialScan);
+        await using (stream.ConfigureAwait(false))
+        {
+            var refused = await PumpAsync(stream, stream.Length, handler, token).ConfigureAwait(false);
+            return new Outcome(200, refused ? RefusedError : string.Empty, null);
+        }
+    }
+
+    /// <summary>Streams the body into the handler; true when the handler refused a chunk.</summary>
+    private static async Task<bool> PumpAsync(Stream body, long? length, DownloadHandler handler, CancellationToken token)
+    {
+        if (length is { } n)
+        {
+            handler.OnContentLength(n);
+        }
+
+        var buffer = handler.ReceiveBuffer ?? new byte[DownloadHandler.DefaultBufferSize];
+        while (true)
+        {
+            var read = await body.ReadAsync(buffer, token).ConfigureAwait(false);
+            if (read == 0)
+            {
+                break;
+            }
+
+            if (!handler.OnData(buffer, read))
+            {
+                return true;
+            }
+        }
+
+        handler.OnComplete();
+        return false;
+    }
+
+    private static Dictionary<string, string> CollectHeaders(HttpResponseMessage response)
+    {
+        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var (name, values) in response.Headers)
+        {
+            headers[name] = string.Join(", ", values);
+        }
+
+        foreach (var (name, values) in response.Content.Headers)
+        {
+            headers[name] = string.Join(", ", values);
+        }
+
+        return headers;
+    }
+
+    /// <summary>The message and its inner messages, so a certificate or socket failure names its cause.</summary>
+    private static string Describe(Exception ex)
+    {
+        var text = new StringBuilder(ex.Message);
+        for (var inner = ex.InnerException; inner is not null; inner = inner.InnerException)
+        {
+            text.Append(" (").Append(inner.Message).Append(')');
+        }
+
+        return text.ToString();
+    }
+
+    private void Finish(Outcome outcome, Runtime? runtime)
+    {
+        bool release;
+        lock (_lock)
+        {
+            _running = false;
+            release = _disposed;
+        }
+
+        if (release)
+        {
+            DownloadHandler.Dispose();
+            _cts?.Dispose();
+        }
+
+        void Publish()
+        {
+            ResponseCode = outcome.Code;
+            Error = outcome.Error;
+            _responseHeaders = outcome.Headers;
+            IsDone = true;
+        }
+
+        if (runtime is null || runtime.IsShutDown)
+        {
+            Publish();
+        }
+        else
+        {
+            runtime.Post(Publish);
+        }
+
+        _ended.TrySetResult();
+    }
+
+    private sealed record Outcome(long Code, string Error, Dictionary<string, string>? Headers);
+}

@@ -1,0 +1,188 @@
+using System.Net;
+using System.Net.Sockets;
+using GameHall.Shell.Core;
+
+namespace GameHall.Shell.Net;
+
+/// <summary>
+/// The TCP transport over IPv4 or IPv6. Connect and receive complete on the socket library's
+/// threads; a receive chain belongs to one socket and stops once that socket is replaced or closed.
+/// </summary>
+public sealed class GMSocket : GMSocketBase
+{
+    public Socket? socket;
+    public IPEndPoint? ipEndPoint;
+
+    // Set when the receive chain of the current socket ended: the peer went away or a read failed.
+    private volatile bool _receiveEnded;
+
+    public override void Connect(ServerAddressInfo? addressInfo)
+    {
+        try
+        {
+            if (addressInfo?.IP_Address is null)
+            {
+                throw new ArgumentException("the server address is empty");
+            }
+
+            var family = addressInfo.IsIPv4 ? AddressFamily.InterNetwork : AddressFamily.InterNetworkV6;
+            var s = new Socket(family, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            var endPoint = new IPEndPoint(addressInfo.IP_Address, addressInfo.Port);
+            lock (bufferLock)
+            {
+                socket = s;
+                ipEndPoint = endPoint;
+                _receiveEnded = false;
+                ClearSocketCache();
+            }
+
+            _ = ConnectThenReceive(s, endPoint);
+        }
+        catch (Exception e)
+        {
+            Debuger.LogError(socketName + "服务器连接失败: " + e.Message);
+        }
+    }
+
+    public override bool IsConnect()
+    {
+        var s = socket;
+        return s is not null && !_receiveEnded && s.Connected;
+    }
+
+    public override void SendMsg(byte[] buffData, int msgLength)
+    {
+        try
+        {
+            var sent = socket!.Send(buffData, 0, msgLength, SocketFlags.None);
+            if (sent == 0)
+            {
+                Debuger.LogError(socketName + " 服务器断开连接");
+            }
+
+            sendCallback?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Debuger.LogError(socketName + " 发送消息失败: " + e.Message);
+        }
+    }
+
+    public override bool Close()
+    {
+        Socket? s;
+        lock (bufferLock)
+        {
+            s = socket;
+            socket = null;
+        }
+
+        if (s is null)
+        {
+            return true;
+        }
+
+        try
+        {
+            if (s.Connected)
+            {
+                s.Shutdown(SocketShutdown.Both);
+            }
+
+            s.Close();
+            return true;
+        }
+        catch (Exception e)
+        {
+            Debuger.LogError(socketName + " 关闭失败: " + e.Message);
+            s.Dispose();
+            return false;
+        }
+    }
+
+    private async Task ConnectThenReceive(Socket s, IPEndPoint endPoint)
+    {
+        try
+        {
+            await s.ConnectAsync(endPoint).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            // A failed attempt leaves the transport unconnected; the owner decides whether to retry.
+            if (ReferenceEquals(socket, s))
+            {
+                Debuger.LogError(socketName + "服务器连接失败: " + e.Message);
+                lock (bufferLock)
+                {
+                    if (ReferenceEquals(socket, s))
+                    {
+                        socket = null;
+                    }
+                }
+            }
+
+            s.Dispose();
+            return;
+        }
+
+        if (!ReferenceEquals(socket, s))
+        {
+            s.Dispose();
+            return;
+        }
+
+        _ = ReceiveLoop(s);
+        connectCallback?.Invoke();
+    }
+
+    private async Task ReceiveLoop(Socket s)
+    {
+        try
+        {
+            while (true)
+            {
+                int offset;
+                lock (bufferLock)
+                {
+                    if (!ReferenceEquals(socket, s))
+                    {
+                        return;
+                    }
+
+                    offset = buffCount;
+                }
+
+                var n = await s.ReceiveAsync(readBuff.AsMemory(offset, BUFF_SIZE - offset), SocketFlags.None).ConfigureAwait(false);
+                lock (bufferLock)
+                {
+                    if (!ReferenceEquals(socket, s))
+                    {
+                        return;
+                    }
+
+                    if (n <= 0)
+                    {
+                        _receiveEnded = true;
+                        Debuger.Log(socketName + " ReceiveCb  接收到的数据小于等于0");
+                        return;
+                    }
+
+                    buffCount += n;
+                    receiveCallback?.Invoke();
+                    DismantleData();
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            lock (bufferLock)
+            {
+                if (ReferenceEquals(socket, s))
+                {
+                    _receiveEnded = true;
+                    Debuger.LogError(socketName + " 接收数据异常: " + e.Message);
+                }
+            }
+        }
+    }
+}

@@ -1,0 +1,36 @@
+namespace GameHall.Shell.Update;
+
+/// <summary>Codes of the resource update: job states, statuses for the scripts, what a network wait is for, page answers.</summary>
+public enum AppUpdateState
+{
+    NORMAL = 0,
+    MD5_EOORR = 1,
+    NETWORK_ERROR = 2,
+    COMPARISONINFO_NETWORK_ERROR = 3,
+    COMPARISONINFO_CONTENT_ERROR = 4,
+    EXTRACT_ERROR = 5,
+    EXTRACT_ING = 6,
+    EXTRACT_COMPLETE = 7,
+    EXTRACT_Start = 8,
+    CANCEL_DOWNLOAD = 9,
+    CheckGameRes_NoNeedUpdate = 50,
+    CheckGameRes_NeedUpdate = 51,
+    CheckGameRes_DecodeUpdateVersionFailed = 60,
+    CheckGameRes_LoadServerVersionFailed = 61,
+    CheckGameRes_LoadServerVersionFailed2 = 62,
+    CheckGameRes_ZipDownloadFailed = 63,
+    CheckGameRes_ZipExtractFailed = 64,
+    CheckGameRes_IncrementUpdateFailed = 65,
+    CheckGameRes_DownloadWebResInfoFailed = 66,
+    NetWork_Msg_Get_Config_Info = 80,
+    NetWork_Msg_Get_Local_Version_Info = 81,
+    NetWork_Msg_Get_Server_Version_Info = 82,
+    NetWork_Msg_Get_Comparison_Info = 83,
+    NetWork_Msg_Load_ABRes_Init = 84,
+    WEB_CACHE_NONE = 100,
+    WEB_CACHE_SUCCESS = 101,
+    WEB_CACHE_WAIT = 102,
+    WEB_CACHE_PROGRESS = 103,
+    WEB_CACHE_DOWNLOAD_SUCCESS = 104,
+    WEB_CACHE_DOWNLOAD_FAILED = 105,
+}

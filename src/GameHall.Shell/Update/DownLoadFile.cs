@@ -1,0 +1,200 @@
+using System.Collections;
+using GameHall.Engine.Routines;
+using GameHall.Engine.Scene;
+using GameHall.Shell.Core;
+
+namespace myWebDownLoad;
+
+/// <summary>
+/// Resumable single-file downloads grouped by game ID. Each download writes a temporary file,
+/// resumes it with "Range: bytes=N-", reports progress once per frame and ends with exactly one
+/// final report: complete (1.0) or failed. A stopped download reports nothing.
+/// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1708", Justification = "Scripts know both the field and the property by these names.")]
+public sealed class DownLoadFile : Component
+{
+    public const string CarrierName = "DownLoadResource";
+
+    internal static DownLoadFile? instance;
+
+    public readonly Dictionary<int, Dictionary<string, FileTransfer>> downReqMap = [];
+
+    public readonly Dictionary<int, List<Routine>> downRoutineMap = [];
+
+    /// <summary>The single instance, created on first use on its own carrier object.</summary>
+    public static DownLoadFile Instance
+    {
+        get
+        {
+            if (!IsAlive(instance))
+            {
+                var carrier = new SceneObject(CarrierName);
+                carrier.KeepOnSceneChange();
+                instance = carrier.AddComponent<DownLoadFile>();
+            }
+
+            return instance!;
+        }
+    }
+
+    /// <summary>Number of downloads in flight, over all games.</summary>
+    public int ActiveCount => downReqMap.Values.Sum(m => m.Count);
+
+    /// <summary>Downloads <paramref name="downPath"/> into <paramref name="savePath"/> under its last "/" segment.</summary>
+    public void DownLoadRes(int gameID, string downPath, string savePath, Action<float, string>? callback, Action<string>? failed)
+    {
+        Directory.CreateDirectory(savePath);
+        if (!downReqMap.TryGetValue(gameID, out var requests))
+        {
+            requests = new Dictionary<string, FileTransfer>(StringComparer.Ordinal);
+            downReqMap[gameID] = requests;
+        }
+
+        if (!downRoutineMap.TryGetValue(gameID, out var routines))
+        {
+            routines = [];
+            downRoutineMap[gameID] = routines;
+        }
+
+        if (requests.ContainsKey(downPath))
+        {
+            return;
+        }
+
+        routines.Add(StartRoutine(IDownLoadRes(gameID, downPath, savePath, callback, failed)));
+    }
+
+    /// <summary>Stops the downloads of one game; 0 stops every download.</summary>
+    public void StopDownLoad(int gameID)
+    {
+        if (gameID == 0)
+        {
+            foreach (var id in downReqMap.Keys.Union(downRoutineMap.Keys).ToArray())
+            {
+                StopGame(id);
+            }
+
+            downReqMap.Clear();
+            downRoutineMap.Clear();
+            return;
+        }
+
+        StopGame(gameID);
+    }
+
+    /// <summary>Reports the length the server announces for the address (0 when none).</summary>
+    public void GetFileSize(string UrlFilePath, Action<float>? callback) => StartRoutine(IGetFileSize(UrlFilePath, callback));
+
+    protected override void OnDestroy() => StopDownLoad(0);
+
+    private void StopGame(int gameID)
+    {
+        if (downRoutineMap.TryGetValue(gameID, out var routines))
+        {
+            foreach (var routine in routines)
+            {
+                routine.Stop();
+            }
+
+            routines.Clear();
+        }
+
+        if (downReqMap.TryGetValue(gameID, out var requests))
+        {
+            foreach (var request in requests.Values)
+            {
+                request.Abort();
+            }
+
+            requests.Clear();
+        }
+    }
+
+    private IEnumerator IDownLoadRes(int gameID, string downPath, string savePath, Action<float, string>? callback, Action<string>? failed)
+    {
+        var fileName = downPath.Split('/')[^1];
+        var handler = new DownloadFileHandler(savePath, fileName);
+        var request = new FileTransfer(downPath, handler);
+        downReqMap[gameID][downPath] = request;
+        request.Send();
+        while (true)
+        {
+            yield return WaitForEndOfFrame.Instance;
+            if (request.Error is { } error)
+            {
+                Debuger.LogError("文件下载失败:" + downPath + "\nError: " + error);
+                // Decided on the status, not on "404" inside the text: a byte count in the text may hold those digits.
+                if (request.ResponseCode == 404)
+                {
+                    DeleteTempFiles(savePath);
+                }
+
+                Forget(gameID, downPath, request);
+                failed?.Invoke(downPath);
+                yield break;
+            }
+
+            var progress = handler.DownloadProgress;
+            if (progress < 1f)
+            {
+                callback?.Invoke(progress, downPath);
+            }
+
+            if (handler.IsDone)
+            {
+                Forget(gameID, downPath, request);
+                callback?.Invoke(1.0f, downPath);
+                yield break;
+            }
+
+            if (request.IsDone)
+            {
+                // Ended without an error and without completing: only a stop does that.
+                Forget(gameID, downPath, request);
+                yield break;
+            }
+        }
+    }
+
+    private IEnumerator IGetFileSize(string url, Action<float>? callback)
+    {
+        var handler = new DownloadFileHandler();
+        var request = new FileTransfer(url, handler);
+        request.Send();
+        yield return request;
+        callback?.Invoke(handler.SumLength);
+    }
+
+    private void Forget(int gameID, string downPath, FileTransfer request)
+    {
+        request.Abort();
+        if (downReqMap.TryGetValue(gameID, out var requests) && requests.TryGetValue(downPath, out var held) && ReferenceEquals(held, request))
+        {
+            requests.Remove(downPath);
+        }
+    }
+
+    // After a 404 no partial copy below the folder may be resumed later.
+    private static void DeleteTempFiles(string folder)
+    {
+        if (!Directory.Exists(folder))
+        {
+            return;
+        }
+
+        foreach (var file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories))
+        {
+            if (Path.GetFileName(file).Contains(DownloadFileHandler.postfix, StringComparison.Ordinal))
+            {
+                try
+                {
+                    File.Delete(file);
+                }
+                catch (IOException ex)
+                {
+                    Debuger.LogWarning("--- temp file not deleted: " + file + " " + ex.Message);
+                }
+            }
+        }
+    }
+}

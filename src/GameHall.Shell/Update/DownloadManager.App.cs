@@ -1,0 +1,76 @@
+using System.Diagnostics;
+using GameHall.Shell.Core;
+using GameHall.Shell.Device;
+using myWebDownLoad;
+using Nimbo;
+
+namespace GameHall.Shell.Update;
+
+public partial class DownloadManager
+{
+    /// <summary>Folder of a downloaded app package.</summary>
+    public static string UpdateApplicationFolder() => PathDefine.AssetBundleDownPath() + "/UpdateApplication";
+
+    /// <summary>Downloads a new Android app package (resuming a partial one) and hands it to the device installer.</summary>
+    public void UpdateApkByService(string url)
+    {
+        AppViewManager?.ShowLoadingLoadPanel(LocalizationManager.Get("Update_App_Loading", "0"), 0);
+        var folder = UpdateApplicationFolder();
+        Debuger.Log("desFile: " + folder);
+        DownLoadFile.Instance.DownLoadRes(0, url, folder, (progress, _) =>
+        {
+            AppViewManager?.SetLoadingSlider(progress);
+            if (progress < 1f)
+            {
+                return;
+            }
+
+            AppViewManager?.ShowLoadingLoadPanel(LocalizationManager.Get("Update_App_LoadSuccess", "0"), 1);
+            var path = folder + "/" + url.Split('/')[^1];
+            Debuger.Log("更新程序路径 : " + path);
+            PhoneManager.Instance?.InstallApk(path);
+        }, failed =>
+        {
+            Debuger.LogError("----  UpdateApp failed: " + failed);
+            ShowQuitBox();
+        });
+    }
+
+    /// <summary>Downloads a new desktop installer into a fresh folder, opens it and quits.</summary>
+    public void UpdateExeByService(string url)
+    {
+        AppViewManager?.ShowLoadingLoadPanel(LocalizationManager.Get("Update_App_Loading", "0"), 0);
+        var folder = UpdateApplicationFolder();
+        if (Directory.Exists(folder))
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+
+        Debuger.Log("desFile: " + folder);
+        DownLoadFile.Instance.DownLoadRes(0, url, folder, (progress, _) =>
+        {
+            AppViewManager?.SetLoadingSlider(progress);
+            if (progress < 1f)
+            {
+                return;
+            }
+
+            AppViewManager?.ShowLoadingLoadPanel(LocalizationManager.Get("Update_App_LoadSuccess", "0"), 1);
+            var path = folder + "/" + url.Split('/')[^1];
+            if (File.Exists(path))
+            {
+                Process.Start(new ProcessStartInfo(path) { UseShellExecute = true });
+            }
+
+            Debuger.Log("更新程序路径 : " + path);
+            Engine.Application.Quit();
+        }, failed =>
+        {
+            Debuger.LogError("----  UpdateExe failed: " + failed);
+            ShowQuitBox();
+        });
+    }
+
+    private void ShowQuitBox() =>
+        AppViewManager?.ShowMsgBox(LocalizationManager.Get("Tips", "0"), LocalizationManager.Get("Update_App_LoadFailed", "0"), Engine.Application.Quit, null, false);
+}

@@ -1,0 +1,233 @@
+using System.Collections;
+using GameHall.Engine.Routines;
+using GameHall.Engine.Scene;
+using GameHall.Engine.Storage;
+using GameHall.Shell.Assets;
+using GameHall.Shell.Core;
+using GameHall.Shell.Lua;
+using NLua.Exceptions;
+using Xunit;
+
+namespace GameHall.Shell.Tests.Lua;
+
+public sealed class LuaManagerTests : IDisposable
+{
+    private readonly ShellHarness _shell = new();
+    private readonly string _savedDataPath = AppPaths.DataPath;
+    private readonly string _appDir;
+    private readonly LuaManager _lua;
+    private readonly ResourceManager _resources;
+
+    public LuaManagerTests()
+    {
+        _appDir = Path.Combine(_shell.DataDir, "app");
+        AppPaths.DataPath = _appDir;
+        AppConst.Name_Hall = "hall_dev";
+        _ = new SceneObject(AppFacade.HostObjectName);
+        GameTreeFixture.UseTestKey();
+        _resources = AppFacade.Instance.AddManager<ResourceManager>(ManagerName.ResourceManager);
+        _lua = AppFacade.Instance.AddManager<LuaManager>(ManagerName.LuaManager);
+    }
+
+    public void Dispose()
+    {
+        AppPaths.DataPath = _savedDataPath;
+        _shell.Dispose();
+    }
+
+    /// <summary>Writes the game's Lua bundle, initialises the game and runs frames until its Lua bundle is in memory.</summary>
+    private void LoadLuaGame(int gameID, Dictionary<string, string> modules)
+    {
+        GameTreeFixture.WriteLuaGame(gameID, modules);
+        var ready = false;
+        _resources.InitGameAssetBundle(gameID, () => ready = true);
+        Assert.True(_shell.Host.RunUntil(() => ready, ShellHarness.IoLimit), "the Lua bundle of game " + gameID + " loads");
+    }
+
+    private void WriteDevModule(string folder, string path, string text)
+    {
+        var file = Path.Combine(_appDir, "AssetBundle", folder, "Lua", path + ".lua");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, text);
+    }
+
+    private object? Eval(string expression) => _lua.luaEnv!.Lua.DoString("return " + expression)[0];
+
+    [Fact]
+    public void ModulesComeFromTheGamesLuaBundleByFileName()
+    {
+        _lua.StartUp(null);
+        LoadLuaGame(0, new() { ["Main"] = "return 'hall main'" });
+        Assert.Throws<LuaScriptException>(() => Eval("require 'G/12/fish/Boss'"));
+        LoadLuaGame(12, new() { ["Boss"] = "return 'boss'" });
+
+        Assert.Equal("hall main", Eval("require 'H/ui/Main'"));
+        Assert.Equal("hall main", Eval("package.loaded['H/ui/Main'] == require 'H/game/Main' and 'hall main'"));
+        Assert.Equal("boss", Eval("require 'G/12/fish/Boss'"));
+        foreach (var name in new[] { "G/13/fish/Boss", "Main", "G/x/Main", "X/Main" })
+        {
+            var ex = Assert.Throws<LuaScriptException>(() => Eval($"require '{name}'"));
+            Assert.Contains(name, ex.Message, StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public void WithoutHotUpdateModulesAreLooseFilesOfTheDevelopmentLayout()
+    {
+        AppConst.IsUseHotUpdate = false;
+        WriteDevModule("hall_dev", "ui/Main", "return 'ui'");
+        WriteDevModule("hall_dev", "game/Main", "return 'game'");
+        WriteDevModule("12", "fish/Boss", "return 'boss'");
+        _lua.StartUp(null);
+
+        Assert.Equal("ui", Eval("require 'H/ui/Main'"));
+        Assert.Equal("game", Eval("require 'H/game/Main'"));
+        Assert.Equal("boss", Eval("require 'G/12/fish/Boss'"));
+        Assert.Throws<LuaScriptException>(() => Eval("require 'H/../../secret'"));
+    }
+
+    [Fact]
+    public void TheEntryModuleRunsInAFreshEnvironmentAndInitIsCalled()
+    {
+        _lua.StartUp(null);
+        LoadLuaGame(0, new()
+        {
+            ["GameLoader"] = """
+            local dispatcher = CS.GlobalDispatcher.GetInstance()
+            entered = 0
+            function Init()
+              entered = entered + 1
+              dispatcher:DispatchEvent("LOAD_RES_ALL_COMPLETE")
+            end
+            """,
+        });
+        var raised = 0;
+        ShellHarness.Events.AddEventListener(NotiConst.LOAD_RES_ALL_COMPLETE, () => raised++);
+
+        var env = _lua.DoString("GameLoader", "chunk");
+        Assert.IsType<NLua.LuaFunction>(env["Init"]);
+        _lua.CallFunction(env, "Init");
+        _lua.CallFunction(env, "NoSuchFunction");
+
+        Assert.Equal(1, raised);
+        Assert.Equal(1L, Eval("entered"));
+        Assert.NotSame(env, _lua.DoString("GameLoader", "chunk"));
+    }
+
+    [Fact]
+    public void AnErrorInTheEntryChunkReachesTheCaller()
+    {
+        _lua.StartUp(null);
+        LoadLuaGame(0, new() { ["GameLoader"] = "error('broken hall')", ["Syntax"] = "function (" });
+
+        Assert.Contains("broken hall", Assert.Throws<LuaScriptException>(() => _lua.DoString("GameLoader", "chunk")).Message, StringComparison.Ordinal);
+        Assert.Throws<LuaScriptException>(() => _lua.DoString("Syntax", "chunk"));
+        Assert.Contains(_shell.Lines, l => l.Contains("H/Syntax", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void HousekeepingRunsEverySecondOfFrameTimeAndTheBeatsFollowTheirPhases()
+    {
+        var beats = new List<string>();
+        _lua.LateUpdateBeat = () => beats.Add("late");
+        _lua.UpdateBeat = () => beats.Add("update");
+        _shell.Host.Step(0.02f);
+        Assert.Equal(["late"], beats);
+
+        _lua.StartUp(null);
+        _lua.luaEnv!.Lua["beats"] = beats;
+        _lua.luaEnv.Lua.DoString("local mgr = CS.LuaHelperUtil.GetLuaManager(); mgr.FixedUpdateBeat = function() beats:Add('fixed') end");
+        beats.Clear();
+        _shell.Host.Step(0.02f);
+        Assert.Equal(["fixed", "update", "late"], beats);
+
+        var ticks = new List<int>();
+        for (var i = 0; i < 6; i++)
+        {
+            _shell.Host.Step(0.3f);
+            ticks.Add(_lua.luaEnv.TickCount);
+        }
+
+        // 0.02 + 0.3 * 3 = 0.92, so the fourth 0.3 s frame reaches a second; the count then restarts at 0.
+        Assert.Equal([0, 0, 0, 1, 1, 1], ticks);
+        Assert.Equal(0.6f, _lua.nowGCTime, 3);
+    }
+
+    [Fact]
+    public void YieldAndCallbackWaitsForWhatItIsGivenAndStopsOnRequest()
+    {
+        var calls = new List<string>();
+        IEnumerator TwoFrames()
+        {
+            yield return null;
+            yield return null;
+        }
+
+        _shell.Host.Step();
+        var start = Time.FrameCount;
+        _lua.YieldAndCallback(null, () => calls.Add("null@" + (Time.FrameCount - start)));
+        _lua.YieldAndCallback(TwoFrames(), () => calls.Add("routine@" + (Time.FrameCount - start)));
+        _lua.YieldAndCallback(new WaitForSeconds(0.09f), () => calls.Add("seconds@" + (Time.FrameCount - start)));
+        _shell.Host.RunFrames(10, 0.02f);
+        Assert.Equal(["null@1", "routine@2", "seconds@5"], calls);
+
+        _lua.YieldAndCallback(new WaitForSeconds(1f), () => calls.Add("stopped"));
+        _lua.StopLuaRoutines();
+        _shell.Host.RunFrames(60, 0.02f);
+        Assert.Equal(3, calls.Count);
+    }
+
+    [Fact]
+    public void ScriptsReachShellTypesByNameAndNothingElse()
+    {
+        _lua.StartUp(null);
+
+        Assert.Equal("English", Eval("CS.Nimbo.LocalizationManager.LanguageKey"));
+        Assert.Equal("hall_dev", Eval("CS.PathDefine.GetGameNamePath(0)"));
+        Assert.Same(_lua, Eval("CS.LuaHelperUtil.GetLuaManager()"));
+        Assert.Equal("中文", Eval("'中文'"));
+        Assert.Null(Eval("luanet"));
+        Assert.Null(Eval("import"));
+        Assert.Null(Eval("CS.System"));
+        Assert.Null(Eval("CS.Nimbo.NoSuchType"));
+    }
+
+    [Fact]
+    public void ScriptFunctionsListenToNamedEventsWithTheArgumentsSpreadOut()
+    {
+        _lua.StartUp(null);
+        _lua.luaEnv!.Lua.DoString("""
+            got = {}
+            local function onData(id, body) got[#got + 1] = id .. ':' .. body.Length end
+            local function onEscape() got[#got + 1] = 'escape' end
+            CS.LuaEvents.AddListener('HallNetDispatchData', onData)
+            CS.LuaEvents.AddListener('HallNetDispatchData', onData)
+            CS.LuaEvents.AddListener('KEYCODE_ESCAPE', onEscape)
+            stop = function() CS.LuaEvents.RemoveListener('HallNetDispatchData', onData) end
+            """);
+
+        ShellHarness.Events.DispatchEvent(NotiConst.HallNetDispatchData, 1136, new byte[] { 1, 2, 3 });
+        ShellHarness.Events.DispatchEvent(NotiConst.KEYCODE_ESCAPE);
+        _lua.luaEnv.Lua.DoString("stop()");
+        Assert.False(ShellHarness.Events.DispatchEvent(NotiConst.HallNetDispatchData, 1, Array.Empty<byte>()));
+
+        Assert.Equal("1136:3,escape", Eval("table.concat(got, ',')"));
+        _lua.ShutDown(null);
+        Assert.False(ShellHarness.Events.DispatchEvent(NotiConst.KEYCODE_ESCAPE));
+    }
+
+    [Fact]
+    public void ShutDownDisposesTheRuntimeAndTheFrameStepThenDoesNothing()
+    {
+        var updates = 0;
+        _lua.StartUp(null);
+        _lua.UpdateBeat = () => updates++;
+        _shell.Host.Step();
+        _lua.ShutDown(null);
+        _shell.Host.Step();
+
+        Assert.Null(_lua.luaEnv);
+        Assert.Equal(1, updates);
+        Assert.NotNull(_lua.UpdateBeat);
+    }
+}

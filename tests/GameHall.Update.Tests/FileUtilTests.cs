@@ -1,0 +1,102 @@
+using System.IO.Compression;
+using GameHall.Shell.Update;
+using GameHall.Update.Tests.Support;
+
+namespace GameHall.Update.Tests;
+
+public sealed class FileUtilTests : IDisposable
+{
+    private readonly UpdateEnv _env = new();
+
+    public void Dispose() => _env.Dispose();
+
+    private string At(string name) => Path.Combine(_env.Root, name);
+
+    [Theory]
+    [InlineData("", "d41d8cd98f00b204e9800998ecf8427e")]
+    [InlineData("abc", "900150983cd24fb0d6963f7d28e17f72")]
+    public void Md5MatchesTheRfcDigestsInLowercase(string content, string digest)
+    {
+        File.WriteAllText(At("f"), content);
+        Assert.Equal(digest, FileUtil.GetMD5FromFile(At("f")));
+        Assert.Equal(string.Empty, FileUtil.GetMD5FromFile(At("missing")));
+    }
+
+    [Fact]
+    public void UnpackingCreatesFoldersCountsAcrossEntriesAndDeletesTheArchiveBeforeTheFinalReport()
+    {
+        using (var zip = ZipFile.Open(At("p.zip"), ZipArchiveMode.Create))
+        {
+            using (var s = zip.CreateEntry("Phone_1/video.mp4").Open())
+            {
+                s.Write(new byte[5000]);
+            }
+
+            using (var s = zip.CreateEntry("a/b/c.bin").Open())
+            {
+                s.Write(new byte[3000]);
+            }
+        }
+
+        var reports = new List<(int State, int Count, bool ArchiveThere)>();
+        FileUtil.UpzipFile(At("p.zip"), At("out"), (state, count, path) => reports.Add((state, count, File.Exists(path))), _ => Assert.Fail("failed"));
+
+        Assert.True(File.Exists(At("out/Phone_1/video.mp4")));
+        Assert.True(File.Exists(At("out/a/b/c.bin")));
+        Assert.Equal((1, 8000, false), reports[^1]);
+        Assert.Equal(reports.Select(r => r.Count).Order(), reports.Select(r => r.Count));
+        Assert.Single(reports, r => r.State == 1);
+    }
+
+    [Theory]
+    [InlineData("../evil.txt")]
+    [InlineData("/abs.txt")]
+    [InlineData(null)]
+    public void ADamagedArchiveOrAnEntryOutsideTheFolderFailsOnceAndKeepsTheArchive(string? entry)
+    {
+        if (entry is null)
+        {
+            File.WriteAllBytes(At("p.zip"), GameContent.RandomBytes(500, 1));
+        }
+        else
+        {
+            using var zip = ZipFile.Open(At("p.zip"), ZipArchiveMode.Create);
+            using var s = zip.CreateEntry(entry).Open();
+            s.Write([1, 2, 3]);
+        }
+
+        var finals = 0;
+        var failed = 0;
+        FileUtil.UpzipFile(At("p.zip"), At("out"), (state, _, _) => finals += state, _ => failed++);
+
+        Assert.Equal((0, 1), (finals, failed));
+        Assert.True(File.Exists(At("p.zip")));
+        Assert.False(File.Exists(At("evil.txt")));
+    }
+
+    [Fact]
+    public void CompressFolderWritesFilesThenTheFolderEntryThenItsContent()
+    {
+        Directory.CreateDirectory(At("src/s"));
+        File.WriteAllText(At("src/a.txt"), "a");
+        File.WriteAllText(At("src/s/b.txt"), "b");
+        FileUtil.CompressFolder(At("src"), At("out.zip"));
+        using var zip = ZipFile.OpenRead(At("out.zip"));
+        Assert.Equal(["a.txt", "s/", "s/b.txt"], zip.Entries.Select(e => e.FullName));
+        Assert.Equal(2, FileUtil.GetFileSizeFromZip(At("out.zip")));
+        Assert.Throws<DirectoryNotFoundException>(() => FileUtil.CompressFolder(At("nope"), At("x.zip")));
+    }
+
+    [Fact]
+    public void CopyDirectoryJoinsWithThePlatformSeparatorAndCopyFileRespectsOverwrite()
+    {
+        Directory.CreateDirectory(At("src/s"));
+        File.WriteAllText(At("src/s/b.txt"), "b");
+        FileUtil.CopyDirectory(At("src"), At("dst"), false);
+        Assert.Equal("b", File.ReadAllText(Path.Combine(At("dst"), "s", "b.txt")));
+        Assert.Empty(Directory.EnumerateFiles(_env.Root, "*\\*", SearchOption.AllDirectories));
+        Assert.Throws<IOException>(() => FileUtil.CopyFile(At("src/s/b.txt"), At("dst/s/b.txt"), false));
+        FileUtil.CopyFile(At("missing"), At("x"), true);
+        Assert.Contains("Copy 源文件不存在 " + At("missing"), _env.Lines);
+    }
+}

@@ -1,0 +1,152 @@
+using GameHall.Engine.Hosting;
+using GameHall.Engine.Logging;
+using GameHall.Engine.Scene;
+using GameHall.Engine.Storage;
+using GameHall.Shell.Core;
+using GameHall.Shell.UI;
+using GameHall.Shell.Update;
+using GameHall.Shell.Web;
+
+namespace GameHall.Update.Tests.Support;
+
+/// <summary>
+/// A headless engine with the update managers registered on the host object, a fresh data
+/// folder, a packaged content folder, a loopback resource server and a recorder of the events.
+/// </summary>
+public sealed class UpdateEnv : IDisposable
+{
+    public const int AgentID = 7;
+
+    private static readonly string[] Recorded =
+    [
+        NotiConst.UPDATE_PROGRESS, NotiConst.DOWNLOAD_RES, NotiConst.DOWNLOAD_RES_COMPLETE, NotiConst.EXTRACT_RES,
+        NotiConst.EXTRACT_RES_COMPLETE, NotiConst.UPDATE_RES_ALL_COMPLETE, NotiConst.CSTOLUA_CheckGameResCB,
+        NotiConst.NetWork_Msg_Info_Open, NotiConst.NetWork_Msg_Info_Close, NotiConst.Load_ServerVersion_Failed,
+        NotiConst.Down_Res_ServerPackage_Failed, NotiConst.Extract_LocalPackage_Failed, NotiConst.Down_Res_IncrementRes_Failed,
+        NotiConst.DecodeUpdateVersion_Failed,
+    ];
+
+    private readonly Lock _lock = new();
+    private readonly List<string> _lines = [];
+    private readonly string _savedDataPath = AppPaths.DataPath;
+
+    public UpdateEnv(string? dataDir = null)
+    {
+        Root = Directory.CreateTempSubdirectory("gh-update-").FullName;
+        DataDir = dataDir ?? Path.Combine(Root, "data");
+        ServerRoot = Path.Combine(Root, "server");
+        AppDir = Path.Combine(Root, "app");
+        Directory.CreateDirectory(ServerRoot);
+        Directory.CreateDirectory(Path.Combine(AppDir, "Packaged"));
+        ShellState.ResetForTests();
+        AppPaths.PersistentDataPath = DataDir;
+        AppPaths.DataPath = AppDir;
+        StoredSettings.Reopen();
+        AppConst.Name_Hall = "hall_test";
+        AppConst.WebPhoneZipName_Hall = "Phone_" + AgentID;
+        EngineLog.MessageLogged += Capture;
+        Host = new HeadlessHost();
+        var gameObject = new SceneObject(AppFacade.HostObjectName);
+        _ = gameObject;
+        var facade = AppFacade.Instance;
+        View = facade.AddManager<RecordingView>(ManagerName.AppViewManager);
+        Config = facade.AddManager<ConfigInfoManager>(ManagerName.ConfigInfoManager);
+        Version = facade.AddManager<VersionUpdateManager>(ManagerName.VersionUpdateManager);
+        Downloads = facade.AddManager<DownloadManager>(ManagerName.DownloadManager);
+        Threads = facade.AddManager<ThreadManager>(ManagerName.ThreadManager);
+        Server = new LoopbackServer(ServerRoot);
+        Config.AgentID_General = AgentID;
+        Config.DownResUrlLists = [Server.BaseUrl];
+        Config.DownResUrl = Server.BaseUrl;
+        foreach (var name in Recorded)
+        {
+            GlobalDispatcher.GetInstance().AddEventListener(name, (EventCallback1)(ctx => Record(ctx)));
+        }
+    }
+
+    public string Root { get; }
+
+    public string DataDir { get; }
+
+    public string ServerRoot { get; }
+
+    public string AppDir { get; }
+
+    public string PackagedRoot => Path.Combine(AppDir, "Packaged");
+
+    public HeadlessHost Host { get; }
+
+    public RecordingView View { get; }
+
+    public ConfigInfoManager Config { get; }
+
+    public VersionUpdateManager Version { get; }
+
+    public DownloadManager Downloads { get; }
+
+    public ThreadManager Threads { get; }
+
+    public LoopbackServer Server { get; }
+
+    public List<(string Name, object?[] Args, int Frame)> Events { get; } = [];
+
+    public IReadOnlyList<string> Lines
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return [.. _lines];
+            }
+        }
+    }
+
+    public IEnumerable<string> Names => Events.Select(e => e.Name);
+
+    public IEnumerable<object?[]> ArgsOf(string name) => Events.Where(e => e.Name == name).Select(e => e.Args);
+
+    public bool Saw(string name) => Events.Any(e => e.Name == name);
+
+    public IEnumerable<int> Statuses(int gameID) =>
+        ArgsOf(NotiConst.CSTOLUA_CheckGameResCB).Where(a => (int)a[0]! == gameID).Select(a => (int)a[1]!);
+
+    public static string GameTree(int gameID) => VersionUpdateManager.GameTree(gameID);
+
+    /// <summary>Runs frames until the condition holds; real network and disk work finish on other threads meanwhile.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 3_000_000) => Host.RunUntil(condition, maxFrames);
+
+    /// <summary>The full start-up flow of the update for the hall: version fetch, app check, packaged check, server check.</summary>
+    public void StartHallFlow(Action done)
+    {
+        Version.StartUp(() => Version.CheckUpdateInstallationPackage(() =>
+            Version.StartCheckLocalPackageVersion(() => Version.StartCheckServerVersion(done, 0), 0)));
+    }
+
+    public void Dispose()
+    {
+        Threads.ShutDown(null);
+        Server.Dispose();
+        EngineLog.MessageLogged -= Capture;
+        Host.Shutdown();
+        ShellState.ResetForTests();
+        AppPaths.DataPath = _savedDataPath;
+        try
+        {
+            Directory.Delete(Root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private void Record(EventContext ctx) =>
+        Events.Add((ctx.m_type!, ctx.m_data is null ? [] : [.. ctx.m_data], Host.Runtime.Clock.FrameCount));
+
+    private void Capture(LogLevel level, string text)
+    {
+        lock (_lock)
+        {
+            _lines.Add(text);
+        }
+    }
+}

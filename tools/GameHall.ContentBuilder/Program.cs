@@ -1,0 +1,3 @@
+using GameHall.ContentBuilder;
+
+return BuilderCommandLine.Run(args, Console.Out, Console.Error);

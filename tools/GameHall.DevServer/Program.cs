@@ -1,0 +1,3 @@
+using GameHall.DevServer;
+
+return DevServerCommandLine.Run(args);

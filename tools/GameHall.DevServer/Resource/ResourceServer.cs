@@ -1,0 +1,161 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.Logging;
+
+namespace GameHall.DevServer.Resource;
+
+/// <summary>
+/// The development resource server: static files of a server tree over HTTP with byte ranges,
+/// a request log and switchable faults. Tests and the demo host it in-process on a loopback port.
+/// </summary>
+public sealed class ResourceServer : IAsyncDisposable
+{
+    private readonly ResourceServerOptions _options;
+    private readonly Lock _logLock = new();
+    private readonly List<ResourceRequestRecord> _requests = [];
+    private WebApplication? _app;
+
+    public ResourceServer(ResourceServerOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (!Directory.Exists(options.Root))
+        {
+            throw new DirectoryNotFoundException("The resource root \"" + options.Root + "\" does not exist.");
+        }
+
+        _options = options;
+    }
+
+    public ResourceFaults Faults { get; } = new();
+
+    /// <summary>The first bound address, e.g. http://127.0.0.1:41234/ (known once started).</summary>
+    public Uri BaseAddress { get; private set; } = new("http://127.0.0.1/");
+
+    /// <summary>Raised on a server thread after each answered request.</summary>
+    public event Action<ResourceRequestRecord>? RequestCompleted;
+
+    /// <summary>The requests answered so far, in order of completion.</summary>
+    public IReadOnlyList<ResourceRequestRecord> Requests
+    {
+        get
+        {
+            lock (_logLock)
+            {
+                return [.. _requests];
+            }
+        }
+    }
+
+    public async Task StartAsync(CancellationToken cancellationToken = default)
+    {
+        if (_app is not null)
+        {
+            throw new InvalidOperationException("The server is already started.");
+        }
+
+        var root = Path.GetFullPath(_options.Root);
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = root, Args = [] });
+        builder.WebHost.UseUrls(_options.Urls);
+        builder.Logging.ClearProviders();
+        if (_options.LogToConsole)
+        {
+            builder.Logging.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(LogLevel.Information);
+            builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        }
+
+        var app = builder.Build();
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("GameHall.DevServer.Resource");
+        app.Use((context, next) => HandleAsync(context, next, log));
+        app.UseStaticFiles(new StaticFileOptions
+        {
+            FileProvider = new PhysicalFileProvider(root),
+            ServeUnknownFileTypes = true,
+            DefaultContentType = "application/octet-stream",
+        });
+        app.Run(context =>
+        {
+            context.Response.StatusCode = StatusCodes.Status404NotFound;
+            return Task.CompletedTask;
+        });
+
+        await app.StartAsync(cancellationToken).ConfigureAwait(false);
+        _app = app;
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        BaseAddress = new Uri(address.EndsWith('/') ? address : address + "/");
+    }
+
+    /// <summary>Runs until the host is stopped (Ctrl+C in the console).</summary>
+    public Task WaitForShutdownAsync() => _app?.WaitForShutdownAsync() ?? Task.CompletedTask;
+
+    public async Task StopAsync()
+    {
+        if (_app is { } app)
+        {
+            _app = null;
+            await app.StopAsync().ConfigureAwait(false);
+            await app.DisposeAsync().ConfigureAwait(false);
+        }
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
+
+    private async Task HandleAsync(HttpContext context, RequestDelegate next, ILogger log)
+    {
+        var request = context.Request;
+        var path = request.Path.Value ?? "/";
+        var range = request.Headers.Range.Count > 0 ? request.Headers.Range.ToString() : null;
+        var fault = Faults.Take(path);
+
+        if (fault?.IgnoreRange == true)
+        {
+            request.Headers.Remove("Range");
+            request.Headers.Remove("If-Range");
+        }
+
+        var bodyFeature = context.Features.Get<IHttpResponseBodyFeature>()!;
+        var body = new DroppingBodyStream(bodyFeature.Stream, fault?.DropAfterBytes);
+        context.Features.Set<IHttpResponseBodyFeature>(new StreamResponseBodyFeature(body, bodyFeature));
+        try
+        {
+            if (fault?.Delay is { } delay)
+            {
+                await Task.Delay(delay, context.RequestAborted).ConfigureAwait(false);
+            }
+
+            if (fault?.NotFound == true)
+            {
+                context.Response.StatusCode = StatusCodes.Status404NotFound;
+            }
+            else
+            {
+                await next(context).ConfigureAwait(false);
+            }
+        }
+        catch (OperationCanceledException) when (body.Dropped || context.RequestAborted.IsCancellationRequested)
+        {
+            // A dropped connection (on purpose or by the client) is the expected end here.
+        }
+        finally
+        {
+            context.Features.Set(bodyFeature);
+            var record = new ResourceRequestRecord(request.Method, path, request.QueryString.HasValue ? request.QueryString.Value : null, range, context.Response.StatusCode, body.Written, body.Dropped);
+            lock (_logLock)
+            {
+                _requests.Add(record);
+            }
+
+            if (log.IsEnabled(LogLevel.Information))
+            {
+                log.LogInformation("{Method} {Path}{Query} range={Range} -> {Status} {Bytes} bytes{Dropped}", record.Method, record.Path, record.Query ?? string.Empty, record.Range ?? "-", record.StatusCode, record.BodyBytes, record.Dropped ? " (dropped)" : string.Empty);
+            }
+
+            RequestCompleted?.Invoke(record);
+        }
+    }
+}
