@@ -27,14 +27,21 @@ public sealed class WindowClickTests
 
         public string? Error { get; private set; }
 
+        public int Attempts { get; private set; }
+
+        /// <summary>True once the expected result is in; until then the clicks are sent again (another window may have been on top).</summary>
+        public Func<bool> Done { get; set; } = () => false;
+
         protected override void Update()
         {
-            if (Time.FrameCount != 10)
+            var due = Time.FrameCount == 10 || (Xdotool is { HasExited: true } && !Done() && Attempts < 3);
+            if (!due || Error is not null)
             {
                 return;
             }
 
-            var args = new List<string> { "search", "--sync", "--name", Title, "windowfocus", "--sync" };
+            Attempts++;
+            var args = new List<string> { "search", "--sync", "--name", Title, "windowraise", "windowfocus", "--sync" };
             foreach (var p in Points)
             {
                 args.AddRange(["mousemove", "--window", "%1", ((int)p.X).ToString(System.Globalization.CultureInfo.InvariantCulture), ((int)p.Y).ToString(System.Globalization.CultureInfo.InvariantCulture), "mousedown", "1", "sleep", "0.1", "mouseup", "1", "sleep", "0.2"]);
@@ -86,18 +93,20 @@ public sealed class WindowClickTests
 
         var clicker = new SceneObject("Clicker").AddComponent<Clicker>();
         clicker.Title = title;
+        clicker.Done = () => clicks.Contains("enabled");
         clicker.Points.Add(new Vector2(640 + 250, 360)); // the disabled one first
         clicker.Points.Add(new Vector2(640 - 250, 360));
 
-        host.Run(() => clicks.Contains("enabled") || clicker.Error is not null || host.Runtime.Clock.FrameCount > 1200
-            || (clicker.Xdotool is { HasExited: true } p && p.ExitCode != 0));
+        host.Run(() => clicks.Contains("enabled") || clicker.Error is not null || host.Runtime.Clock.FrameCount > 2400
+            || (clicker.Xdotool is { HasExited: true } p && (p.ExitCode != 0 || clicker.Attempts >= 3)));
 
         Assert.Null(clicker.Error);
         var x = clicker.Xdotool;
         Assert.NotNull(x);
         if (!x!.HasExited || x.ExitCode == 0)
         {
-            Assert.Equal(["enabled"], clicks);
+            Assert.Equal(["enabled"], clicks.Distinct());
+            Assert.DoesNotContain("disabled", clicks);
         }
         else
         {
