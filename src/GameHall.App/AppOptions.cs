@@ -20,4 +20,6 @@ internal sealed record AppOptions
     public string? Deployment { get; init; }
 
     public string? Screenshot { get; init; }
+
+    public string? UiDemo { get; init; }
 }

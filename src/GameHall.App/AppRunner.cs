@@ -102,6 +102,10 @@ internal static class AppRunner
         }
 
         StartScene.Create();
+        if (options.UiDemo is { Length: > 0 } demo)
+        {
+            new Engine.Scene.SceneObject("UiDemo").AddComponent<UiDemo>().Script = demo;
+        }
         bool Stop()
         {
             if (stopRequested)

@@ -11,9 +11,11 @@ var config = new Option<string?>("--config") { Description = "The deployment con
 var deployment = new Option<string?>("--deployment") { Description = "Another deployment file instead of the one beside the executable." };
 var screenshot = new Option<string?>("--screenshot") { Description = "Window only: write a PNG of the window at the last frame (with --frames) or at frame 60." };
 
+var uiDemo = new Option<string?>("--ui-demo") { Description = "Puts start-up views on screen for a look (development aid).", Hidden = true };
+
 var root = new RootCommand("GameHall: the native shell of the game hall.")
 {
-    headless, fast, frames, exitOn, timeout, dataDir, config, deployment, screenshot,
+    headless, fast, frames, exitOn, timeout, dataDir, config, deployment, screenshot, uiDemo,
 };
 
 root.Subcommands.Add(ResAddressCommand.Create());
@@ -31,6 +33,7 @@ root.SetAction(result =>
         Config = result.GetValue(config),
         Deployment = result.GetValue(deployment),
         Screenshot = result.GetValue(screenshot),
+        UiDemo = result.GetValue(uiDemo),
     };
     return AppRunner.Run(options, args);
 });

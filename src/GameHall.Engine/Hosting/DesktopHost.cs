@@ -66,6 +66,7 @@ public sealed class DesktopHost
         finally
         {
             Runtime.Shutdown();
+            _backend.Release();
             Raylib.CloseWindow();
         }
     }

@@ -11,6 +11,7 @@ public sealed class HeadlessInput : IInputSource
     private readonly HashSet<KeyCode> _tapped = [];
     private Vector2? _pointer;
     private bool? _pointerHeld;
+    private float _scroll;
 
     /// <summary>The key goes down in the next frame and up in the one after.</summary>
     public void TapKey(KeyCode key)
@@ -26,6 +27,9 @@ public sealed class HeadlessInput : IInputSource
     public void MovePointer(Vector2 position) => _pointer = position;
 
     public void SetPointerHeld(bool held) => _pointerHeld = held;
+
+    /// <summary>Wheel steps in the next frame (positive away from the user).</summary>
+    public void Scroll(float steps) => _scroll += steps;
 
     public void Poll(InputState state)
     {
@@ -51,6 +55,8 @@ public sealed class HeadlessInput : IInputSource
             _pointer = null;
         }
 
+        state.ScrollDelta = _scroll;
+        _scroll = 0f;
         if (_pointerHeld is { } held)
         {
             state.PointerDown = held && !state.PointerHeld;

@@ -4,6 +4,25 @@ namespace GameHall.Engine.Rendering;
 
 /// <summary>
 /// One thing to draw, in screen pixels with y pointing down. Components add commands to the
-/// frame's <see cref="RenderList"/>; a backend draws them in order.
+/// frame's <see cref="RenderList"/>; a backend draws them in order. A command with
+/// <see cref="HasClip"/> is clipped to <see cref="Clip"/> (screen pixels, already intersected
+/// with every enclosing mask).
 /// </summary>
-public readonly record struct DrawCommand(DrawKind Kind, RectF Rect, Rgba Color, Rgba Color2, string? Text = null, float FontSize = 0f);
+public readonly record struct DrawCommand(DrawKind Kind, RectF Rect, Rgba Color, Rgba Color2, string? Text = null, float FontSize = 0f)
+{
+    public Texture2D? Texture { get; init; }
+
+    /// <summary>Texture pixels shown, y down from the texture's top left.</summary>
+    public RectF Source { get; init; }
+
+    public Font? Font { get; init; }
+
+    public bool Bold { get; init; }
+
+    public bool HasClip { get; init; }
+
+    public RectF Clip { get; init; }
+
+    /// <summary>The scene object whose component produced the command (tests look commands up by it).</summary>
+    public SceneObject? Owner { get; init; }
+}

@@ -5,5 +5,8 @@ public interface IDrawable
 {
     int SortingOrder { get; }
 
+    /// <summary>False for a drawable that an enclosing one draws as part of itself (a nested canvas).</summary>
+    bool IsDrawRoot => true;
+
     void Draw(RenderList list);
 }

@@ -30,6 +30,18 @@ public sealed class Sprite
     /// <summary>Left, bottom, right, top border widths in pixels for sliced drawing.</summary>
     public Vector4 Border { get; init; }
 
+    public bool HasBorder => Border != Vector4.Zero;
+
+    /// <summary>A named sprite of a whole texture (or a rectangle of it), with a nine-slice border.</summary>
+    public static Sprite FromTexture(string name, Texture2D texture, Vector4 border = default, RectF? rect = null, float pixelsPerUnit = 100f)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        var sprite = Create(texture, rect ?? new RectF(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f), pixelsPerUnit);
+        return new Sprite(sprite.Texture, sprite.Rect, sprite.Pivot, sprite.PixelsPerUnit) { Name = name, Border = border };
+    }
+
+    public override string ToString() => Name;
+
     public static Sprite Create(Texture2D texture, RectF rect, Vector2 pivot, float pixelsPerUnit = 100f)
     {
         ArgumentNullException.ThrowIfNull(texture);

@@ -17,7 +17,16 @@ public sealed class RectTransform : Component
 
     public Vector2 SizeDelta { get; set; } = new(100f, 100f);
 
-    public Vector2 AnchoredPosition { get; set; }
+    /// <summary>Offset of the pivot from the anchor reference point; the same value as the x and y of the local position.</summary>
+    public Vector2 AnchoredPosition
+    {
+        get => SceneObject is null ? Vector2.Zero : new(Transform.LocalPosition.X, Transform.LocalPosition.Y);
+        set
+        {
+            var p = Transform.LocalPosition;
+            Transform.LocalPosition = new Vector3(value.X, value.Y, p.Z);
+        }
+    }
 
     /// <summary>Size of a rectangle that has no rectangle parent (the canvas reference size).</summary>
     public static Vector2 RootSize { get; set; } = new(1280f, 720f);

@@ -216,7 +216,7 @@ public class ResourceManager : Manager
     }
 
     /// <summary>The user's reload: every failed bundle of the game is tried again with fresh retries.</summary>
-    public void ReLoadAssets(int gameID)
+    public virtual void ReLoadAssets(int gameID)
     {
         GlobalDispatcher.GetInstance().DispatchEvent(NotiConst.Load_Res_Failed_Click_Reload, gameID);
         if (!m_AllAssetBundleObjectDict.TryGetValue(gameID, out var books) || books.AllABRequestErrorInfoDict.Count == 0)

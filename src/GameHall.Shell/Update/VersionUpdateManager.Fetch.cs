@@ -29,7 +29,7 @@ public partial class VersionUpdateManager
     }
 
     /// <summary>Dialog "retry": every server base again from the first.</summary>
-    public void ReGetServerVersionInfo(int gameID)
+    public virtual void ReGetServerVersionInfo(int gameID)
     {
         if (m_CurrentIndex_ResDownload >= BaseList().Count)
         {
@@ -41,10 +41,10 @@ public partial class VersionUpdateManager
     }
 
     /// <summary>Dialog "cancel" without a local copy: quits.</summary>
-    public void CancelGetServerVersionInfo1() => Engine.Application.Quit();
+    public virtual void CancelGetServerVersionInfo1() => Engine.Application.Quit();
 
     /// <summary>Dialog "cancel" with a local copy: goes on with an all-default server record.</summary>
-    public void CancelGetServerVersionInfo2()
+    public virtual void CancelGetServerVersionInfo2()
     {
         m_ServerVersionInfo = new ResVersionInfo();
         m_CallBack?.Invoke();

@@ -62,7 +62,7 @@ public partial class VersionUpdateManager
     }
 
     /// <summary>Dialog "retry" after a pack job failed.</summary>
-    public void ReStartCheckServerPackageVersion(int gameID, bool isServerRes)
+    public virtual void ReStartCheckServerPackageVersion(int gameID, bool isServerRes)
     {
         if (isServerRes)
         {
@@ -75,14 +75,14 @@ public partial class VersionUpdateManager
     }
 
     /// <summary>Dialog "retry" after an incremental job failed.</summary>
-    public void ReStartCheckServerVersion(int gameID) => StartCheckServerVersion(m_CallBack, gameID);
+    public virtual void ReStartCheckServerVersion(int gameID) => StartCheckServerVersion(m_CallBack, gameID);
 
     /// <summary>
     /// Dialog "retry" after unpacking failed: the staged packs are unpacked again. A pack already
     /// unpacked before the failure was deleted from the staging folder while the tree is rebuilt
     /// from nothing, so a missing staged pack sends the retry through the pack job again.
     /// </summary>
-    public void ReStartExtractResPackage(int gameID)
+    public virtual void ReStartExtractResPackage(int gameID)
     {
         if (m_resVersionDict.TryGetValue(gameID, out var record))
         {

@@ -104,6 +104,13 @@ public partial class VersionUpdateManager : Manager
         return url;
     }
 
+    /// <summary>
+    /// Dialog "retry" after a failed web-cache job of the browser build. That build's update path
+    /// is not part of this shell yet, so the retry is only logged.
+    /// </summary>
+    public virtual void ReStartCheckWebGLServerVersion(int gameID) =>
+        Debuger.LogError("--- ReStartCheckWebGLServerVersion: the browser build's web-cache update is not built; gameID = " + gameID);
+
     private int AgentID => ConfigInfoManager?.AgentID_General ?? 0;
 
     private static string Flag(bool value) => value ? "True" : "False";

@@ -24,6 +24,17 @@ public sealed class StartUpTests : IDisposable
         _appDir = Path.Combine(_shell.DataDir, "app");
         Directory.CreateDirectory(Path.Combine(_appDir, "BuiltIn"));
         File.WriteAllText(Path.Combine(_appDir, "BuiltIn", "Skin.txt"), "  blue\r\n");
+
+        // The start scene's template, font and table, so the views find their nodes.
+        foreach (var file in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "BuiltIn"), "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(_appDir, "BuiltIn", Path.GetRelativePath(Path.Combine(AppContext.BaseDirectory, "BuiltIn"), file));
+            if (!File.Exists(target))
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Copy(file, target);
+            }
+        }
         AppPaths.DataPath = _appDir;
         Fakes.Journal.Clear();
     }
@@ -206,6 +217,7 @@ public sealed class StartUpTests : IDisposable
         Debuger.LogError("hidden");
         AppConst.IsDebug = true;
         Debuger.LogWarning("shown");
-        Assert.Equal(["shown"], _shell.Lines);
+        // Localization writes to the engine log directly, past the gate.
+        Assert.Equal(["shown"], _shell.Lines.Where(l => !l.StartsWith("-------- LocalizationManager", StringComparison.Ordinal)));
     }
 }

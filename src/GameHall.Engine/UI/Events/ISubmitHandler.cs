@@ -1,0 +1,7 @@
+namespace GameHall.Engine.UI.Events;
+
+/// <summary>The submit key was pressed while the object was selected.</summary>
+public interface ISubmitHandler : IEventSystemHandler
+{
+    void OnSubmit(BaseEventData eventData);
+}

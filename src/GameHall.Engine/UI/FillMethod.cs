@@ -1,0 +1,7 @@
+namespace GameHall.Engine.UI;
+
+public enum FillMethod
+{
+    Horizontal,
+    Vertical,
+}

@@ -1,0 +1,82 @@
+using System.Numerics;
+using GameHall.Engine.Rendering;
+using GameHall.Engine.Scene;
+
+namespace GameHall.Engine.UI;
+
+/// <summary>
+/// Base of everything a canvas draws. A graphic draws within its object's rectangle, is tinted by
+/// its colour and by the selectable that drives it, fades with the groups above it, is clipped by
+/// rectangle masks above it while <see cref="Maskable"/>, and takes hits while <see cref="RaycastTarget"/>.
+/// </summary>
+public abstract class Graphic : Component
+{
+    private RectTransform? _rect;
+
+    public Rgba Color { get; set; } = Rgba.White;
+
+    public bool RaycastTarget { get; set; } = true;
+
+    public bool Maskable { get; set; } = true;
+
+    /// <summary>Colour a selectable multiplies in for its state (normal, highlighted, pressed, disabled).</summary>
+    public Rgba Tint { get; set; } = Rgba.White;
+
+    public RectTransform? RectTransform => _rect is { IsDestroyed: false } ? _rect : _rect = SceneObject.GetComponent<RectTransform>();
+
+    /// <summary>Natural size in layout units, for <see cref="SetNativeSize"/>.</summary>
+    public virtual Vector2? NativeSize => null;
+
+    /// <summary>Resizes the rectangle to the natural size (anchors joined at their minimum).</summary>
+    public void SetNativeSize()
+    {
+        if (NativeSize is { } size && RectTransform is { } rt)
+        {
+            rt.AnchorMax = rt.AnchorMin;
+            rt.SizeDelta = size;
+        }
+    }
+
+    internal void Emit(in UIDrawContext ctx) => OnDraw(ctx);
+
+    protected abstract void OnDraw(in UIDrawContext ctx);
+
+    protected Rgba DrawColor(in UIDrawContext ctx) => Color.Multiply(Tint).WithAlpha(ctx.Alpha);
+
+    /// <summary>Adds a quad: a plain rectangle without a texture, else a part of the texture.</summary>
+    protected void AddQuad(in UIDrawContext ctx, RectF screen, Texture2D? texture, RectF source, Rgba color)
+    {
+        if (screen.Width <= 0f || screen.Height <= 0f || color.A == 0)
+        {
+            return;
+        }
+
+        var clipped = ctx.HasClip && Maskable;
+        ctx.List.Add(new DrawCommand(texture is null ? DrawKind.Rectangle : DrawKind.Texture, screen, color, color)
+        {
+            Texture = texture,
+            Source = source,
+            HasClip = clipped,
+            Clip = clipped ? ctx.Clip : default,
+            Owner = SceneObject,
+        });
+    }
+
+    protected void AddText(in UIDrawContext ctx, RectF screen, string text, float pixelSize, Rgba color, Font font, bool bold)
+    {
+        if (color.A == 0 || text.Length == 0)
+        {
+            return;
+        }
+
+        var clipped = ctx.HasClip && Maskable;
+        ctx.List.Add(new DrawCommand(DrawKind.Text, screen, color, color, text, pixelSize)
+        {
+            Font = font,
+            Bold = bold,
+            HasClip = clipped,
+            Clip = clipped ? ctx.Clip : default,
+            Owner = SceneObject,
+        });
+    }
+}

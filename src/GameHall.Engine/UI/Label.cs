@@ -1,0 +1,7 @@
+namespace GameHall.Engine.UI;
+
+/// <summary>Plain text: tags are shown as written.</summary>
+public sealed class Label : TextGraphic
+{
+    public override bool SupportRichText => false;
+}

@@ -1,0 +1,30 @@
+namespace GameHall.Engine.UI;
+
+/// <summary>A list of callbacks without arguments (a button's click); a failing callback is logged and the rest still run.</summary>
+public sealed class UIEvent
+{
+    private readonly List<Action> _listeners = [];
+
+    public int ListenerCount => _listeners.Count;
+
+    public void AddListener(Action listener) => _listeners.Add(listener);
+
+    public void RemoveListener(Action listener) => _listeners.Remove(listener);
+
+    public void RemoveAllListeners() => _listeners.Clear();
+
+    public void Invoke()
+    {
+        foreach (var l in _listeners.ToArray())
+        {
+            try
+            {
+                l();
+            }
+            catch (Exception ex)
+            {
+                Logging.EngineLog.Error("UI callback failed: " + ex);
+            }
+        }
+    }
+}

@@ -1,0 +1,35 @@
+namespace GameHall.Engine.UI;
+
+/// <summary>A list of callbacks with one argument (a slider's value, a scroll view's position).</summary>
+public sealed class UIEvent<T>
+{
+    private readonly List<Action<T>> _listeners = [];
+
+    public int ListenerCount => _listeners.Count;
+
+    public void AddListener(Action<T> listener) => _listeners.Add(listener);
+
+    public void RemoveListener(Action<T> listener) => _listeners.Remove(listener);
+
+    public void RemoveAllListeners() => _listeners.Clear();
+
+    public void Invoke(T value)
+    {
+        if (_listeners.Count == 0)
+        {
+            return;
+        }
+
+        foreach (var l in _listeners.ToArray())
+        {
+            try
+            {
+                l(value);
+            }
+            catch (Exception ex)
+            {
+                Logging.EngineLog.Error("UI callback failed: " + ex);
+            }
+        }
+    }
+}
