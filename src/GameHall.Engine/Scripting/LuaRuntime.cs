@@ -53,6 +53,9 @@ public sealed class LuaRuntime : IDisposable
         ModuleLoader = moduleLoader;
         Lua = new Lua();
         Lua.State.Encoding = Encoding.UTF8;
+
+        // Script errors carry the Lua traceback into their message, so the log shows where they came from.
+        Lua.UseTraceback = true;
         _active = this;
 
         foreach (var assembly in types.Assemblies)

@@ -32,8 +32,16 @@ public class GameManager : Manager
             return;
         }
 
-        var env = lua.DoString("GameLoader", "chunk");
-        lua.CallFunction(env, "Init");
+        try
+        {
+            var env = lua.DoString("GameLoader", "chunk");
+            lua.CallFunction(env, "Init");
+        }
+        catch (NLua.Exceptions.LuaException ex)
+        {
+            // A broken hall script is logged with its traceback; the app keeps running.
+            Debuger.LogError("--- GameLoader failed: " + ex.Message);
+        }
     }
 
     protected override void Update()

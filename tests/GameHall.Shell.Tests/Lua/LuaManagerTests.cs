@@ -120,7 +120,9 @@ public sealed class LuaManagerTests : IDisposable
         _lua.StartUp(null);
         LoadLuaGame(0, new() { ["GameLoader"] = "error('broken hall')", ["Syntax"] = "function (" });
 
-        Assert.Contains("broken hall", Assert.Throws<LuaScriptException>(() => _lua.DoString("GameLoader", "chunk")).Message, StringComparison.Ordinal);
+        var error = Assert.Throws<LuaScriptException>(() => _lua.DoString("GameLoader", "chunk")).Message;
+        Assert.Contains("broken hall", error, StringComparison.Ordinal);
+        Assert.Contains("stack traceback", error, StringComparison.Ordinal);
         Assert.Throws<LuaScriptException>(() => _lua.DoString("Syntax", "chunk"));
         Assert.Contains(_shell.Lines, l => l.Contains("H/Syntax", StringComparison.Ordinal));
     }
