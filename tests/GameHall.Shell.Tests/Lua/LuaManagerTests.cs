@@ -219,6 +219,18 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
+    public void ScriptTablesBecomeFormsAndTheUpdateTypesAreReachable()
+    {
+        AppFacade.Instance.AddManager<Shell.Web.WebDataManager>(ManagerName.WebDataManager);
+        _lua.StartUp(null);
+        var form = (Engine.Web.WebForm)Eval("CS.LuaHelperUtil.GetWebDataManager():LuaTableToForm({ { 'user', 'ann' }, { 'coins', 25 }, { 'vip', true } })")!;
+
+        Assert.Equal([new("user", "ann"), new("coins", "25"), new KeyValuePair<string, string>("vip", "true")], form.Fields);
+        Assert.NotNull(Eval("CS.myWebDownLoad.DownLoadFile"));
+        Assert.Null(Eval("CS.LuaHelperUtil.GetPhoneManager()"));
+    }
+
+    [Fact]
     public void ShutDownDisposesTheRuntimeAndTheFrameStepThenDoesNothing()
     {
         var updates = 0;
