@@ -34,18 +34,36 @@ public sealed class ReliabilityTests(ITestOutputHelper output) : IDisposable
         for (var trial = 0; trial < Trials; trial++)
         {
             var data = Path.Combine(_env.Root, "trial" + trial);
-            var killAt = random.Next(1, reference.Lines.Count * 9 / 10);
-            var killed = await ProbeProcess.RunAsync(_env.BaseUrl, data, killAt);
-            Assert.True(killed.Killed, "trial " + trial + " ended before line " + killAt + ": " + string.Join(" | ", killed.Lines));
+            // A moment is a phase (downloading or unpacking) and a progress within it: the number of
+            // progress lines varies from run to run, so a line number would not name the same moment.
+            var phase = random.Next(2) == 0 ? "event DOWNLOAD_RES" : "event EXTRACT_RES";
+            var percent = random.Next(0, 96);
+            var killed = await ProbeProcess.RunAsync(_env.BaseUrl, data, lines => ReachedMoment(lines, phase, percent));
+            var killAt = phase + " " + percent + "%";
+            Assert.True(killed.Killed, "trial " + trial + " ended before " + killAt + ": " + string.Join(" | ", killed.Lines));
 
             var again = await ProbeProcess.RunAsync(_env.BaseUrl, data, null);
             Assert.True(again.ExitCode == 0, "trial " + trial + " (killed after \"" + killed.Lines[^1] + "\"): " + string.Join(" | ", again.Lines));
             AssertInstalledIn(data);
-            report.Add(trial + ": killed after line " + killAt + " \"" + killed.Lines[^1] + "\"; restart " + string.Join(",", again.Lines.Where(l => !l.StartsWith("progress", StringComparison.Ordinal))));
+            report.Add(trial + ": killed at " + killAt + " \"" + killed.Lines[^1] + "\"; restart " + string.Join(",", again.Lines.Where(l => !l.StartsWith("progress", StringComparison.Ordinal))));
         }
 
         output.WriteLine("seed " + Seed + ", " + reference.Lines.Count + " lines in an uninterrupted run");
         report.ForEach(output.WriteLine);
+    }
+
+    /// <summary>True on the first progress line at or past the percentage after the phase's start event.</summary>
+    private static bool ReachedMoment(List<string> lines, string phase, int percent)
+    {
+        var start = lines.LastIndexOf(phase);
+        if (start < 0 || lines.Count - 1 <= start)
+        {
+            return false;
+        }
+
+        var last = lines[^1];
+        return last.StartsWith("progress ", StringComparison.Ordinal)
+            && int.Parse(last["progress ".Length..], System.Globalization.CultureInfo.InvariantCulture) >= percent;
     }
 
     private void AssertInstalledIn(string dataDir)

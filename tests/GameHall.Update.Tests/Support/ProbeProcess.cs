@@ -2,15 +2,15 @@ using System.Diagnostics;
 
 namespace GameHall.Update.Tests.Support;
 
-/// <summary>Runs the update probe as a child process, reading its lines, and kills it on a chosen line.</summary>
+/// <summary>Runs the update probe as a child process, reading its lines, and kills it at a chosen moment.</summary>
 public static class ProbeProcess
 {
     private static readonly TimeSpan LineLimit = TimeSpan.FromSeconds(120);
 
     public sealed record Outcome(List<string> Lines, bool Killed, int? ExitCode);
 
-    /// <summary>Starts the probe; with <paramref name="killAtLine"/> it is killed right after that line (0-based) arrived.</summary>
-    public static async Task<Outcome> RunAsync(string serverUrl, string dataDir, int? killAtLine)
+    /// <summary>Starts the probe; it is killed right after the first line for which <paramref name="killWhen"/> holds.</summary>
+    public static async Task<Outcome> RunAsync(string serverUrl, string dataDir, Func<List<string>, bool>? killWhen)
     {
         var probe = Path.Combine(AppContext.BaseDirectory, "GameHall.Update.Probe.dll");
         var start = new ProcessStartInfo("dotnet", [probe, "--server", serverUrl, "--data", dataDir, "--agent", UpdateEnv.AgentID.ToString(System.Globalization.CultureInfo.InvariantCulture)])
@@ -27,7 +27,7 @@ public static class ProbeProcess
             while (await child.StandardOutput.ReadLineAsync().WaitAsync(LineLimit) is { } line)
             {
                 lines.Add(line);
-                if (killAtLine is { } k && lines.Count - 1 == k)
+                if (killWhen is not null && killWhen(lines))
                 {
                     child.Kill();
                     await child.WaitForExitAsync().WaitAsync(LineLimit);
