@@ -53,6 +53,8 @@ public sealed class LuaRuntime : IDisposable
         ModuleLoader = moduleLoader;
         Lua = new Lua();
         Lua.State.Encoding = Encoding.UTF8;
+        // Script errors reach the host with the Lua stack, so a log line says where a script failed.
+        Lua.UseTraceback = true;
         _active = this;
 
         foreach (var assembly in types.Assemblies)

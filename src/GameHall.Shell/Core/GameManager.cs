@@ -3,6 +3,7 @@ using GameHall.Engine.Input;
 using GameHall.Engine.Storage;
 using GameHall.Shell.Assets;
 using Nimbo;
+using NLua.Exceptions;
 
 namespace GameHall.Shell.Core;
 
@@ -32,8 +33,17 @@ public class GameManager : Manager
             return;
         }
 
-        var env = lua.DoString("GameLoader", "chunk");
-        lua.CallFunction(env, "Init");
+        // A failing hall script is the content's fault: it is logged with its Lua stack, and the
+        // shell (and the bundle routine that called us) goes on.
+        try
+        {
+            var env = lua.DoString("GameLoader", "chunk");
+            lua.CallFunction(env, "Init");
+        }
+        catch (LuaException ex)
+        {
+            Debuger.LogError("--- 大厅脚本出错 GameLoader: " + ex.Message);
+        }
     }
 
     protected override void Update()
