@@ -15,6 +15,8 @@ namespace GameHall.Engine.Content;
 ///     "components": [ { "type": "Image", "color": "#ffffff", "sprite": { "texture": "UI/panel", "border": [8, 8, 8, 8] } } ],
 ///     "children": [ … ] } ] }
 /// </code>
+/// A sprite may also name an atlas sprite, { "atlas": "0_Hall", "name": "button" }: it is bound late
+/// through <see cref="AtlasBinding"/> and set when the atlas is answered.
 /// Settings name public properties or fields of the component (case does not matter). A value
 /// beginning with "@" names another object of the instance by its path from the component's object
 /// ("@Fill Area/Fill", "@." for the object itself). Problems (an unknown type, a setting that does
