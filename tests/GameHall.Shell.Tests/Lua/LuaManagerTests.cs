@@ -219,6 +219,19 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
+    public void ScriptsSetPositionsAndSizesWithTheEngineVectors()
+    {
+        _lua.StartUp(null);
+        var rect = new SceneObject("Line").AddComponent<RectTransform>();
+        _lua.luaEnv!.Lua["rect"] = rect;
+        _lua.luaEnv.Lua.DoString("rect.AnchoredPosition = CS.Vectors.Xy(12.5, -3); rect.SizeDelta = CS.Vectors.Xy(300, 40)");
+
+        Assert.Equal(new System.Numerics.Vector2(12.5f, -3f), rect.AnchoredPosition);
+        Assert.Equal(new System.Numerics.Vector2(300f, 40f), rect.SizeDelta);
+        Assert.Equal(300.0, Eval("rect.SizeDelta.X"));
+    }
+
+    [Fact]
     public void ScriptFunctionsListenToNamedEventsWithTheArgumentsSpreadOut()
     {
         _lua.StartUp(null);
