@@ -80,12 +80,20 @@ internal sealed class DemoEnvironment : IAsyncDisposable
     private async Task StartCoreAsync(string contentSource)
     {
         Directory.CreateDirectory(WorkFolder);
-        var game = new DevGameServer(new GameServerOptions { Role = ServerRole.Game, TcpEndPoints = [new IPEndPoint(IPAddress.Loopback, 0)] });
-        _servers.Add(game);
-        await game.StartAsync().ConfigureAwait(false);
-        var broadcast = new DevGameServer(new GameServerOptions { Role = ServerRole.Broadcast, TcpEndPoints = [new IPEndPoint(IPAddress.Loopback, 0)] });
-        _servers.Add(broadcast);
-        await broadcast.StartAsync().ConfigureAwait(false);
+
+        // The servers' addresses are part of the published "data_hot.json": the ports of the last run
+        // are taken again when they are free, so an unchanged demo republishes nothing.
+        var portsFile = Path.Combine(WorkFolder, "ports.json");
+        var ports = ReadPorts(portsFile);
+        var game = await StartGameServerAsync(ServerRole.Game, ports.GetValueOrDefault("game"), ports.GetValueOrDefault("gameWs")).ConfigureAwait(false);
+        var broadcast = await StartGameServerAsync(ServerRole.Broadcast, ports.GetValueOrDefault("broadcast"), ports.GetValueOrDefault("broadcastWs")).ConfigureAwait(false);
+        File.WriteAllText(portsFile, new JsonObject
+        {
+            ["game"] = game.TcpEndPoints[0].Port,
+            ["gameWs"] = new Uri(game.WebSocketUrl!).Port,
+            ["broadcast"] = broadcast.TcpEndPoints[0].Port,
+            ["broadcastWs"] = new Uri(broadcast.WebSocketUrl!).Port,
+        }.ToJsonString());
 
         var serverTree = Path.Combine(WorkFolder, "server");
         var packaged = Path.Combine(WorkFolder, "packaged");
@@ -122,6 +130,54 @@ internal sealed class DemoEnvironment : IAsyncDisposable
         };
         DesktopConfigInfo.DemoConfigInfo = () => ConfigLine;
         EngineLog.Info($"Demo: resources at {resources.BaseAddress}, game server {game.TcpEndPoints[0]}, broadcast server {broadcast.TcpEndPoints[0]}");
+    }
+
+    private async Task<DevGameServer> StartGameServerAsync(ServerRole role, int tcpPort, int wsPort)
+    {
+        if (tcpPort > 0 || wsPort > 0)
+        {
+            var preferred = new DevGameServer(new GameServerOptions { Role = role, TcpEndPoints = [new IPEndPoint(IPAddress.Loopback, tcpPort)], WebSocketPort = wsPort });
+            try
+            {
+                await preferred.StartAsync().ConfigureAwait(false);
+                _servers.Add(preferred);
+                return preferred;
+            }
+            catch (Exception ex) when (ex is System.Net.Sockets.SocketException or IOException)
+            {
+                await preferred.DisposeAsync().ConfigureAwait(false);
+                EngineLog.Info("Demo: the " + role + " server's last ports are taken; choosing new ones.");
+            }
+        }
+
+        var server = new DevGameServer(new GameServerOptions { Role = role, TcpEndPoints = [new IPEndPoint(IPAddress.Loopback, 0)], WebSocketPort = 0 });
+        _servers.Add(server);
+        await server.StartAsync().ConfigureAwait(false);
+        return server;
+    }
+
+    private static Dictionary<string, int> ReadPorts(string file)
+    {
+        var ports = new Dictionary<string, int>(StringComparer.Ordinal);
+        try
+        {
+            if (File.Exists(file) && JsonNode.Parse(File.ReadAllText(file)) is JsonObject obj)
+            {
+                foreach (var (key, value) in obj)
+                {
+                    if (value is JsonValue v && v.TryGetValue(out int port) && port is > 0 and < 65536)
+                    {
+                        ports[key] = port;
+                    }
+                }
+            }
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            // A damaged file only costs new ports.
+        }
+
+        return ports;
     }
 
     private static string DataHot(DevGameServer game, DevGameServer broadcast)

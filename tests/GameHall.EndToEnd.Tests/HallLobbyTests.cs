@@ -87,7 +87,7 @@ public sealed class HallLobbyTests : IDisposable
 
         Assert.True(code == 0, output);
         var lines = LinesOf(output);
-        var error = lines.FindIndex(l => l.Contains("[ERR] --- 大厅脚本出错 GameLoader:", StringComparison.Ordinal) && l.Contains("attempt to index a nil value", StringComparison.Ordinal));
+        var error = lines.FindIndex(l => l.Contains("[ERR] --- GameLoader failed:", StringComparison.Ordinal) && l.Contains("attempt to index a nil value", StringComparison.Ordinal));
         Assert.True(error > IndexOf(lines, "--- GameLoader.Init: broken hall"), output);
         // The traceback names the failing function's line and the calls that led there.
         var trace = string.Join('\n', lines.Skip(error).Take(12));

@@ -1,12 +1,16 @@
+using System.Globalization;
 using GameHall.Update.Tests.Support;
 using myWebDownLoad;
 
 namespace GameHall.Update.Tests;
 
+/// <summary>Resumable downloads from the development resource server with its faults.</summary>
 public sealed class DownLoadFileTests : IDisposable
 {
+    private const string PackPath = "/resources.zip";
+
     private readonly UpdateEnv _env = new();
-    private readonly byte[] _pack = GameContent.RandomBytes(2_000_000, 8);
+    private readonly byte[] _pack = Fixtures.RandomBytes(2_000_000, 8);
     private readonly string _save;
 
     public DownLoadFileTests()
@@ -17,82 +21,122 @@ public sealed class DownLoadFileTests : IDisposable
 
     public void Dispose() => _env.Dispose();
 
+    private string Temp => Path.Combine(_save, "resources.temp");
+
     private (List<float> Progress, int Failed) Download()
     {
         var progress = new List<float>();
         var failed = 0;
-        DownLoadFile.Instance.DownLoadRes(0, _env.Server.BaseUrl + "/resources.zip", _save, (p, _) => progress.Add(p), _ => failed++);
+        DownLoadFile.Instance.DownLoadRes(0, _env.BaseUrl + PackPath, _save, (p, _) => progress.Add(p), _ => failed++);
         Assert.True(_env.RunUntil(() => failed > 0 || progress.LastOrDefault() == 1f));
         _env.Host.RunFrames(3);
         return (progress, failed);
     }
 
-    [Fact]
-    public void AResumeAnswered200StartsTheTemporaryFileAgainFromZero()
+    private void AssertPackInPlace()
     {
+        Assert.Equal(Fixtures.Md5(_pack), GameHall.Shell.Update.FileUtil.GetMD5FromFile(Path.Combine(_save, "resources.zip")));
+        Assert.False(File.Exists(Temp));
+    }
+
+    [Fact]
+    public void AFreshDownloadAsksFromZeroAndAResumeAnswered200StartsTheTemporaryFileAgain()
+    {
+        var (first, _) = Download();
+        Assert.Equal(1f, first[^1]);
+        AssertPackInPlace();
+
         Directory.CreateDirectory(_save);
-        File.WriteAllBytes(Path.Combine(_save, "resources.temp"), GameContent.RandomBytes(1000, 3));
-        _env.Server.IgnoreRange = true;
+        File.WriteAllBytes(Temp, Fixtures.RandomBytes(1000, 3));
+        _env.Server.Faults.IgnoreRange(PackPath);
 
         var (progress, failed) = Download();
 
         Assert.Equal(0, failed);
         Assert.Equal(1f, progress[^1]);
-        Assert.Equal("bytes=1000-", _env.Server.Requests.Single().Range);
-        Assert.Equal(GameContent.Md5(_pack), GameHall.Shell.Update.FileUtil.GetMD5FromFile(Path.Combine(_save, "resources.zip")));
-        Assert.False(File.Exists(Path.Combine(_save, "resources.temp")));
+        Assert.Equal(["bytes=0-", "bytes=1000-"], _env.Server.Requests.Select(r => r.Range));
+        Assert.Equal(200, _env.Server.Requests[1].StatusCode);
+        AssertPackInPlace();
     }
 
     [Fact]
     public void AResumeAnswered416DeletesTheTemporaryFileAndFailsSoTheRetryStartsClean()
     {
         Directory.CreateDirectory(_save);
-        File.WriteAllBytes(Path.Combine(_save, "resources.temp"), _pack);
+        File.WriteAllBytes(Temp, _pack);
 
         var (_, failed) = Download();
         Assert.Equal(1, failed);
-        Assert.False(File.Exists(Path.Combine(_save, "resources.temp")));
+        Assert.Equal(416, _env.Server.Requests.Single().StatusCode);
+        Assert.False(File.Exists(Temp));
 
         var (progress, failedAgain) = Download();
         Assert.Equal(0, failedAgain);
         Assert.Equal(1f, progress[^1]);
         Assert.Equal(["bytes=2000000-", "bytes=0-"], _env.Server.Requests.Select(r => r.Range));
+        AssertPackInPlace();
     }
 
     [Fact]
     public void APackWithThirtyRandomDropsCompletesWithTheRightMd5ResumingFromTheBytesOnDisk()
     {
-        _env.Server.RandomDrops = new Random(1234);
-        _env.Server.RandomDropsLeft = 30;
-        _env.Server.RandomDropMax = 60_000;
+        var random = new Random(1234);
         var attempts = 0;
         var done = false;
-        var perAttempt = new List<string>();
         while (!done && attempts < 100)
         {
+            // Thirty responses are cut after a random number of body bytes; the 31st runs through.
+            if (attempts < 30)
+            {
+                _env.Server.Faults.DropAfter(PackPath, random.Next(1, 60_000), times: 1);
+            }
+
             attempts++;
-            var before = _env.Server.Requests.Count;
             var (progress, failed) = Download();
             done = failed == 0 && progress[^1] == 1f;
-            perAttempt.Add(_env.Server.Requests.Count - before + (failed > 0 ? "f" : "ok") + (progress.Count > 0 ? progress[0].ToString(System.Globalization.CultureInfo.InvariantCulture) : "-"));
         }
 
         Assert.True(done);
-        Assert.Equal(30, _env.Server.DropsDone);
         Assert.Equal(31, attempts);
+        var requests = _env.Server.Requests;
+        Assert.Equal(30, requests.Count(r => r.Dropped));
 
-        // Each resume asked for exactly the bytes already on disk, which only ever grew.
-        var offsets = _env.Server.Requests.Select(r => long.Parse(r.Range!["bytes=".Length..^1], System.Globalization.CultureInfo.InvariantCulture)).ToList();
-        Assert.Equal(0, offsets[0]);
-        Assert.True(offsets.SequenceEqual(offsets.Order()), string.Join(",", offsets) + " / " + string.Join(",", perAttempt));
-        Assert.Equal(GameContent.Md5(_pack), GameHall.Shell.Update.FileUtil.GetMD5FromFile(Path.Combine(_save, "resources.zip")));
+        // Each resume asked for exactly the bytes that earlier responses had delivered to disk.
+        long onDisk = 0;
+        foreach (var request in requests)
+        {
+            Assert.Equal("bytes=" + onDisk.ToString(CultureInfo.InvariantCulture) + "-", request.Range);
+            onDisk += request.BodyBytes;
+        }
+
+        Assert.Equal(_pack.Length, onDisk);
+        AssertPackInPlace();
+    }
+
+    [Fact]
+    public void AStalledResponseFailsOnTheStallLimitAndKeepsTheTemporaryFile()
+    {
+        DownLoadFile.StallTimeout = TimeSpan.FromMilliseconds(500);
+        _env.Server.Faults.Delay(PackPath, TimeSpan.FromMinutes(5), times: 1);
+        Directory.CreateDirectory(_save);
+        File.WriteAllBytes(Temp, _pack.AsSpan(0, 1000).ToArray());
+
+        var (_, failed) = Download();
+        Assert.Equal(1, failed);
+        Assert.Contains(_env.Lines, l => l.Contains("Error: " + GameHall.Engine.Web.WebRequest.TimeoutError, StringComparison.Ordinal));
+        Assert.Equal(1000, new FileInfo(Temp).Length);
+
+        var (progress, _) = Download();
+        Assert.Equal(1f, progress[^1]);
+        AssertPackInPlace();
     }
 
     [Fact]
     public void TheSameAddressTwiceStartsOneTransferAndStoppingAGameStopsOnlyItsDownloads()
     {
         var calls = 0;
-        var url = _env.Server.BaseUrl + "/resources.zip";
+        var url = _env.BaseUrl + PackPath;
+        _env.Server.Faults.Delay(PackPath, TimeSpan.FromMinutes(5));
         DownLoadFile.Instance.DownLoadRes(7, url, _save, (_, _) => calls++, null);
         DownLoadFile.Instance.DownLoadRes(7, url, _save, (_, _) => calls++, null);
         DownLoadFile.Instance.DownLoadRes(8, url, _save + "/other", (_, _) => { }, null);

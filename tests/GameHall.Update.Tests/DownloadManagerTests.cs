@@ -17,11 +17,11 @@ public sealed class DownloadManagerTests : IDisposable
         var job = new DownloadResInfo { GameID = gameID, HallVersion = 1, IsIncrementUpdate = true };
         for (var i = 0; i < files; i++)
         {
-            var bytes = GameContent.RandomBytes(30_000 + i, i);
+            var bytes = Fixtures.RandomBytes(30_000 + i, i);
             var path = "f/" + i + ".bin";
             Directory.CreateDirectory(Path.Combine(folder, "f"));
             File.WriteAllBytes(Path.Combine(folder, path), bytes);
-            job.ResInfoDict[path] = new ABFileMD5Data { SourceName = path, SourcePath = path, FileMd5 = GameContent.Md5(bytes), Size = bytes.Length };
+            job.ResInfoDict[path] = new ABFileMD5Data { SourceName = path, SourcePath = path, FileMd5 = Fixtures.Md5(bytes), Size = bytes.Length };
         }
 
         job.SuccessFunc = (id, _) => outcome.Add("ok:" + id);
@@ -68,7 +68,7 @@ public sealed class DownloadManagerTests : IDisposable
         File.WriteAllText(tree + "/f/1.bin", "wrong");
         _env.Downloads.AddDownloadResInfo(IncrementJob(32, 3, outcome));
         Assert.True(_env.RunUntil(() => outcome.Count == 2));
-        Assert.Equal(["/English/Phone/AssetBundle/Android/32/version_1/f/1.bin"], _env.Server.RequestedPaths);
+        Assert.Equal(["/English/Phone/AssetBundle/Android/32/version_1/f/1.bin"], _env.RequestedPaths);
     }
 
     [Fact]

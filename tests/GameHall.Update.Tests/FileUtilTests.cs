@@ -56,7 +56,7 @@ public sealed class FileUtilTests : IDisposable
     {
         if (entry is null)
         {
-            File.WriteAllBytes(At("p.zip"), GameContent.RandomBytes(500, 1));
+            File.WriteAllBytes(At("p.zip"), Fixtures.RandomBytes(500, 1));
         }
         else
         {

@@ -4,6 +4,7 @@ using GameHall.Update.Tests.Support;
 
 namespace GameHall.Update.Tests;
 
+/// <summary>The scripts' game checks against built content on the development resource server.</summary>
 public sealed class GameCheckTests : IDisposable
 {
     private readonly UpdateEnv _env = new();
@@ -15,15 +16,15 @@ public sealed class GameCheckTests : IDisposable
     [Fact]
     public void AGameWithoutAStampIsPreparedThenInstalledFromTheScriptsWithoutAContinuation()
     {
-        var game = Fixtures.Game(12);
-        game.PublishServer(_env.ServerRoot, UpdateEnv.AgentID);
+        _env.Content.AddGame(12);
+        _env.Content.Build();
         var continuationCalls = 0;
         _env.Version.m_CallBack = () => continuationCalls++;
 
         _env.Version.StartCheckGameResVersion(12);
         Assert.True(StatusSeen(12));
         Assert.Equal([51], _env.Statuses(12));
-        Assert.Equal(["/English/Phone/AssetBundle/Android/12/version.json"], _env.Server.RequestedPaths);
+        Assert.Equal(["/English/Phone/AssetBundle/Android/12/version.json"], _env.RequestedPaths);
         var job = _env.Version.m_DownloadResInfoDict[12];
         Assert.Equal(["resources.zip"], job.ResInfoDict.Keys);
 
@@ -31,7 +32,7 @@ public sealed class GameCheckTests : IDisposable
         Assert.True(_env.RunUntil(() => _env.Saw(NotiConst.UPDATE_RES_ALL_COMPLETE)));
         Assert.Equal([12], _env.ArgsOf(NotiConst.UPDATE_RES_ALL_COMPLETE).Single());
         Assert.Equal(0, continuationCalls);
-        Fixtures.AssertTreeMatches(game);
+        _env.Content.AssertInstalled(12);
 
         // Current now: status 50 and nothing prepared.
         _env.Version.StartCheckGameResVersion(12);
@@ -57,13 +58,16 @@ public sealed class GameCheckTests : IDisposable
     [Fact]
     public void StoppingARunningGameDownloadEndsItWithoutStatusAndAnOlderStampPreparesAnIncrementalJob()
     {
-        var game = Fixtures.Game(14);
-        game.Files["big.bin"] = GameContent.RandomBytes(3_000_000, 4);
-        game.PublishServer(_env.ServerRoot, UpdateEnv.AgentID);
-        _env.Server.DropAfter["/English/Phone/AssetBundle/Android/14/version_1/resources.zip"] = new Queue<long>();
+        _env.Content.AddGame(14, bigFileBytes: 3_000_000);
+        _env.Content.Build();
 
         _env.Version.StartCheckGameResVersion(14);
         Assert.True(StatusSeen(14));
+        Assert.Equal(["Phone.zip", "resources.zip"], _env.Version.m_DownloadResInfoDict[14].ResInfoDict.Keys);
+
+        // The packs are held back by the server, so the job is still running when it is stopped.
+        _env.Server.Faults.Delay(_env.Content.ServerPath(14, "Phone.zip"), TimeSpan.FromMinutes(5));
+        _env.Server.Faults.Delay(_env.Content.ServerPath(14, "resources.zip"), TimeSpan.FromMinutes(5));
         _env.Version.StartDownloadGameRes(14);
         Assert.True(_env.RunUntil(() => _env.Saw(NotiConst.DOWNLOAD_RES)));
         _env.Version.StopDownloadSingleGameRes(14);
@@ -74,16 +78,27 @@ public sealed class GameCheckTests : IDisposable
         Assert.False(_env.Saw(NotiConst.DOWNLOAD_RES_COMPLETE));
         Assert.Equal(AppUpdateState.CANCEL_DOWNLOAD, _env.Downloads.m_DownloadResInfo!.UpdateState);
         Assert.False(_env.Downloads.m_IsStartDownloadResInfo);
+        _env.Server.Faults.ClearAll();
 
         // Installed at an older version: the check prepares an incremental job of the changed files only.
+        var list = _env.Content.ServerList(14);
+        var missing = list.Keys.First(k => k.StartsWith("lua/", StringComparison.Ordinal));
         Directory.CreateDirectory(VersionUpdateManager.GameTree(14));
         File.WriteAllBytes(VersionUpdateManager.StampPath(14), ResVersionCodec.EncodeStamp(0, 0));
-        var local = game.Files.Where(f => f.Key != "lua/game.bndl").Select(f => new ABFileMD5Data { SourceName = f.Key, SourcePath = f.Key, FileMd5 = GameContent.Md5(f.Value), Size = f.Value.Length });
-        File.WriteAllText(VersionUpdateManager.LocalComparisonInfoPath(14), ComparisonInfoCodec.Encode(local));
+        File.WriteAllText(VersionUpdateManager.LocalComparisonInfoPath(14), ComparisonInfoCodec.Encode(list.Values.Where(r => r.SourcePath != missing)));
         _env.Version.StartCheckGameResVersion(14);
         Assert.True(StatusSeen(14, 2));
         Assert.Equal([51, 51], _env.Statuses(14));
-        Assert.Equal(["lua/game.bndl"], _env.Version.m_DownloadResInfoDict[14].ResInfoDict.Keys);
+        Assert.Equal([missing], _env.Version.m_DownloadResInfoDict[14].ResInfoDict.Keys);
         Assert.True(_env.Version.m_DownloadResInfoDict[14].IsIncrementUpdate);
+
+        // Started, it fetches that one file and completes without status.
+        var mark = _env.Mark();
+        _env.Version.StartDownloadGameRes(14);
+        Assert.True(_env.RunUntil(() => _env.Saw(NotiConst.UPDATE_RES_ALL_COMPLETE)));
+        Assert.Equal([_env.Content.ServerPath(14, missing)], _env.RequestsSince(mark).Select(r => r.Path).Where(p => !p.EndsWith(".dm", StringComparison.Ordinal)));
+        Assert.Equal(list[missing].FileMd5, FileUtil.GetMD5FromFile(VersionUpdateManager.GameTree(14) + "/" + missing));
+        Assert.Equal(_env.Content.ServerListText(14), File.ReadAllText(VersionUpdateManager.LocalComparisonInfoPath(14)));
+        Assert.Equal([51, 51], _env.Statuses(14));
     }
 }

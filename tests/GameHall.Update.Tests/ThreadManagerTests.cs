@@ -20,7 +20,7 @@ public sealed class ThreadManagerTests : IDisposable
         using (var zip = ZipFile.Open(path, ZipArchiveMode.Create))
         {
             using var s = zip.CreateEntry("d/" + name + ".bin", CompressionLevel.NoCompression).Open();
-            s.Write(GameContent.RandomBytes(bytes, seed));
+            s.Write(Fixtures.RandomBytes(bytes, seed));
         }
 
         return new FileInfo(path).Length;
@@ -65,7 +65,7 @@ public sealed class ThreadManagerTests : IDisposable
     {
         var outcome = new List<string>();
         var phone = StagePack(23, "Phone.zip", 5000, 3);
-        File.WriteAllBytes(Staging(23) + "/resources.zip", GameContent.RandomBytes(3000, 4));
+        File.WriteAllBytes(Staging(23) + "/resources.zip", Fixtures.RandomBytes(3000, 4));
         _env.Threads.AddThreadEvent(Job(23, outcome, ("Phone.zip", phone), ("resources.zip", 3000)));
 
         Assert.True(_env.RunUntil(() => { lock (outcome) { return outcome.Count == 1; } }));

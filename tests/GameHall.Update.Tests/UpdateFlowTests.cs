@@ -4,44 +4,47 @@ using GameHall.Update.Tests.Support;
 
 namespace GameHall.Update.Tests;
 
+/// <summary>The hall's start-up update against content built by the content builder and served by the development resource server.</summary>
 public sealed class UpdateFlowTests : IDisposable
 {
+    private const string Hall = "/English/Phone/AssetBundle/Android/hall_test";
+
     private readonly UpdateEnv _env = new();
 
     public void Dispose() => _env.Dispose();
 
-    private bool RunFlow(out bool done)
+    private bool RunFlow()
     {
         var finished = false;
         _env.StartHallFlow(() => finished = true);
-        var ok = _env.RunUntil(() => finished);
-        done = finished;
-        return ok;
+        return _env.RunUntil(() => finished);
     }
+
+    // Records of the new list that an install of the old list lacks or holds with another MD5.
+    private static List<string> Changed(Dictionary<string, ABFileMD5Data> from, Dictionary<string, ABFileMD5Data> to) =>
+        [.. to.Values.Where(r => !from.TryGetValue(r.SourcePath, out var old) || old.FileMd5 != r.FileMd5).Select(r => r.SourcePath).Order(StringComparer.Ordinal)];
 
     [Fact]
     public void FirstStartInstallsThePackagedPacksThenFetchesOnlyTheChangedFiles()
     {
-        var packaged = Fixtures.Hall(hallVersion: 3, resVersion: 1, phoneVersion: 1);
-        packaged.PublishPackaged(_env.PackagedRoot, UpdateEnv.AgentID);
-        var server = packaged.Next(hallVersion: 3, resVersion: 2, phoneVersion: 1);
-        server.Files["ui/a.bndl"] = GameContent.RandomBytes(21_000, 99);
-        server.Files["ui/new.bndl"] = GameContent.RandomBytes(3_000, 98);
-        server.PublishServer(_env.ServerRoot, UpdateEnv.AgentID);
+        _env.BuildWithPackaged();
+        var packagedList = _env.Content.ServerList(0);
+        _env.Content.Write("hall/Bundles/ui/a.txt", BuiltContent.Text(21_000, 99));
+        _env.Content.Write("hall/Bundles/ui/new.txt", BuiltContent.Text(3_000, 98));
+        _env.Content.Build(keepHallVersion: true);
+        var changed = Changed(packagedList, _env.Content.ServerList(0));
+        Assert.Equal((1, 2, 1), (_env.Content.ServerVersion(0).HallVersion, _env.Content.ServerVersion(0).ResVersion, _env.Content.ServerVersion(0).PhoneVersion));
+        Assert.NotEmpty(changed);
+        Assert.DoesNotContain("Phone_7/video.mp4", changed);
 
-        Assert.True(RunFlow(out _));
+        Assert.True(RunFlow());
 
-        Fixtures.AssertTreeMatches(server);
-        Assert.Equal("{\"ResVersion\":2,\"PhoneVersion\":1}", Fixtures.StampText(0));
-        Assert.Equal(server.ComparisonInfoText(), File.ReadAllText(VersionUpdateManager.LocalComparisonInfoPath(0)));
+        _env.Content.AssertInstalled(0);
+        Assert.Equal(_env.Content.ServerListText(0), File.ReadAllText(VersionUpdateManager.LocalComparisonInfoPath(0)));
 
-        // The packs came from the packaged folder; only the two changed files from the server.
-        var fromServer = _env.Server.RequestedPaths.Where(p => !p.Contains("version_7.json", StringComparison.Ordinal)).ToList();
-        Assert.Equal(
-            ["/English/Phone/AssetBundle/Android/hall_test/version_3/ComparisonInfo.dm",
-             "/English/Phone/AssetBundle/Android/hall_test/version_3/ui/a.bndl",
-             "/English/Phone/AssetBundle/Android/hall_test/version_3/ui/new.bndl"],
-            fromServer.Order(StringComparer.Ordinal));
+        // The packs came from the packaged folder; from the server only the list and the changed files.
+        var fromServer = _env.RequestedPaths.Where(p => !p.EndsWith("/version_7.json", StringComparison.Ordinal)).Order(StringComparer.Ordinal);
+        Assert.Equal(changed.Select(p => Hall + "/version_1/" + p).Append(Hall + "/version_1/ComparisonInfo.dm").Order(StringComparer.Ordinal), fromServer);
 
         var names = _env.Names.Where(n => n is not NotiConst.UPDATE_PROGRESS and not NotiConst.NetWork_Msg_Info_Open and not NotiConst.NetWork_Msg_Info_Close).ToList();
         Assert.Equal(
@@ -65,13 +68,11 @@ public sealed class UpdateFlowTests : IDisposable
     [Fact]
     public void FirstStartWithoutPackagedContentInstallsFromTheServerDownloadThenUnpack()
     {
-        var server = Fixtures.Hall();
-        server.PublishServer(_env.ServerRoot, UpdateEnv.AgentID);
+        _env.Content.Build();
 
-        Assert.True(RunFlow(out _));
+        Assert.True(RunFlow());
 
-        Fixtures.AssertTreeMatches(server);
-        Assert.Equal("{\"ResVersion\":1,\"PhoneVersion\":1}", Fixtures.StampText(0));
+        _env.Content.AssertInstalled(0);
         Assert.False(Directory.EnumerateFiles(PathDefine.AssetBundleDownPath(), "*", SearchOption.AllDirectories).Any(), "staged packs are deleted");
 
         var downloadPhase = _env.Events.SkipWhile(e => e.Name != NotiConst.DOWNLOAD_RES).TakeWhile(e => e.Name != NotiConst.DOWNLOAD_RES_COMPLETE)
@@ -81,26 +82,27 @@ public sealed class UpdateFlowTests : IDisposable
         Assert.Equal(1f, downloadPhase[^1]);
         Assert.Equal(downloadPhase.Order(), downloadPhase);
         Assert.Equal(1f, unpackPhase[^1]);
+        Assert.Equal(unpackPhase.Order(), unpackPhase);
 
         // The loading view maps these onto one bar: 0.7 of it while downloading, 0.3 while unpacking.
         Assert.Equal(false, _env.ArgsOf(NotiConst.DOWNLOAD_RES).Single()[1]);
         Assert.Single(_env.ArgsOf(NotiConst.UPDATE_RES_ALL_COMPLETE));
+        Assert.Equal(
+            [Hall + "/version_1/Phone_7.zip", Hall + "/version_1/resources.zip"],
+            _env.RequestedPaths.Where(p => p.EndsWith(".zip", StringComparison.Ordinal)).Order(StringComparer.Ordinal));
     }
 
     [Fact]
     public void SecondStartWithACurrentStampDownloadsNothingAndContinuesAtOnce()
     {
-        var server = Fixtures.Hall();
-        server.PublishServer(_env.ServerRoot, UpdateEnv.AgentID);
-        Assert.True(RunFlow(out _));
+        _env.Content.Build();
+        Assert.True(RunFlow());
         _env.Events.Clear();
-        while (_env.Server.Requests.TryDequeue(out _))
-        {
-        }
+        var mark = _env.Mark();
 
-        Assert.True(RunFlow(out _));
+        Assert.True(RunFlow());
 
-        Assert.Equal(["/English/Phone/AssetBundle/Android/hall_test/version_7.json"], _env.Server.RequestedPaths);
+        Assert.Equal([Hall + "/version_7.json"], _env.RequestsSince(mark).Select(r => r.Path));
         Assert.False(_env.Saw(NotiConst.UPDATE_RES_ALL_COMPLETE));
         Assert.False(_env.Saw(NotiConst.DOWNLOAD_RES));
         Assert.Contains("---  不需要增量更新，直接完成，下一步   gameID: 0", _env.Lines);
@@ -109,30 +111,29 @@ public sealed class UpdateFlowTests : IDisposable
     [Fact]
     public void ServerBasesRotateAndTheWorkingIndexIsRememberedForTheNextStart()
     {
-        var server = Fixtures.Hall();
-        server.PublishServer(_env.ServerRoot, UpdateEnv.AgentID);
-        using var dead1 = new LoopbackServer(_env.Root) { RefuseAll = true };
-        using var dead2 = new LoopbackServer(_env.Root) { RefuseAll = true };
-        _env.Config.DownResUrlLists = [dead1.BaseUrl, dead2.BaseUrl, _env.Server.BaseUrl];
+        _env.Content.Build();
+        using var dead1 = new ServerHandle(_env.StartDeadServer());
+        using var dead2 = new ServerHandle(_env.StartDeadServer());
+        _env.Config.DownResUrlLists = [dead1.BaseUrl, dead2.BaseUrl, _env.BaseUrl];
 
-        Assert.True(RunFlow(out _));
+        Assert.True(RunFlow());
         Assert.Equal(2, GameHall.Engine.Storage.StoredSettings.GetInt(AppConst.Key_CurrentIndex_ResDownload));
-        Assert.Single(dead1.Requests);
-        Assert.Single(dead2.Requests);
+        Assert.Single(dead1.Server.Requests);
+        Assert.Single(dead2.Server.Requests);
 
         // Next start: begins at base 2, the dead bases are not asked again.
         GameHall.Engine.Storage.StoredSettings.Reopen();
-        Assert.True(RunFlow(out _));
-        Assert.Single(dead1.Requests);
-        Assert.Single(dead2.Requests);
-        Assert.Equal(_env.Server.BaseUrl, _env.Config.DownResUrl);
+        Assert.True(RunFlow());
+        Assert.Single(dead1.Server.Requests);
+        Assert.Single(dead2.Server.Requests);
+        Assert.Equal(_env.BaseUrl, _env.Config.DownResUrl);
     }
 
     [Fact]
     public void EveryBaseFailingOffersRetryFromTheFirstAndCancelWithTheLocalCopy()
     {
-        using var dead1 = new LoopbackServer(_env.Root) { RefuseAll = true };
-        using var dead2 = new LoopbackServer(_env.Root) { RefuseAll = true };
+        using var dead1 = new ServerHandle(_env.StartDeadServer());
+        using var dead2 = new ServerHandle(_env.StartDeadServer());
         _env.Config.DownResUrlLists = [dead1.BaseUrl, dead2.BaseUrl];
 
         var done = false;
@@ -143,11 +144,11 @@ public sealed class UpdateFlowTests : IDisposable
 
         _env.Version.ReGetServerVersionInfo(0);
         Assert.True(_env.RunUntil(() => _env.ArgsOf(NotiConst.Load_ServerVersion_Failed).Count() == 2));
-        Assert.Equal(2, dead1.Requests.Count);
-        Assert.Equal(2, dead2.Requests.Count);
+        Assert.Equal(2, dead1.Server.Requests.Count);
+        Assert.Equal(2, dead2.Server.Requests.Count);
 
         // With a packaged version file there is a local copy: code 2, and cancel continues with defaults.
-        Fixtures.Hall().PublishPackaged(_env.PackagedRoot, UpdateEnv.AgentID);
+        _env.BuildWithPackaged();
         _env.Events.Clear();
         _env.StartHallFlow(() => done = true);
         Assert.True(_env.RunUntil(() => _env.Saw(NotiConst.Load_ServerVersion_Failed)));
@@ -159,18 +160,19 @@ public sealed class UpdateFlowTests : IDisposable
         Assert.Equal(0, _env.Version.m_ServerVersionInfo!.HallVersion);
         Assert.Equal(0, _env.Version.m_ServerVersionInfo.InstallPackVersion);
 
-        // The packaged packs (folder 3 >= 0) were installed; nothing came from a server.
-        Assert.True(File.Exists(VersionUpdateManager.StampPath(0)));
-        Assert.All(dead1.RequestedPaths.Concat(dead2.RequestedPaths), p => Assert.EndsWith("/version_7.json", p, StringComparison.Ordinal));
+        // The packaged packs (folder 1 >= 0) were installed; nothing came from a server.
+        _env.Content.AssertInstalled(0);
+        Assert.All(dead1.Server.Requests.Concat(dead2.Server.Requests), r => Assert.EndsWith("/version_7.json", r.Path, StringComparison.Ordinal));
+        Assert.Empty(_env.Server.Requests);
     }
 
     [Fact]
     public void AnInterruptedPackDownloadFailsThenResumesWithARangeAndEndsWithTheRightMd5()
     {
-        var server = Fixtures.Hall();
-        server.PublishServer(_env.ServerRoot, UpdateEnv.AgentID);
-        const string ResPath = "/English/Phone/AssetBundle/Android/hall_test/version_3/resources.zip";
-        _env.Server.DropAfter[ResPath] = new Queue<long>([20_000]);
+        _env.Content.Build();
+        var resPath = _env.Content.ServerPath(0, "resources.zip");
+        Assert.True(new FileInfo(Path.Combine(_env.Content.PackFolder(0), "resources.zip")).Length > 10_000);
+        _env.Server.Faults.DropAfter(resPath, 10_000, times: 1);
 
         var done = false;
         _env.StartHallFlow(() => done = true);
@@ -178,24 +180,26 @@ public sealed class UpdateFlowTests : IDisposable
         Assert.Equal([0, true, 2], _env.ArgsOf(NotiConst.Down_Res_ServerPackage_Failed).Single());
         Assert.Equal([63], _env.Statuses(0));
         var temp = PathDefine.AssetBundleDownPath() + "/hall_test/resources.temp";
-        Assert.Equal(20_000, new FileInfo(temp).Length);
+        Assert.Equal(10_000, new FileInfo(temp).Length);
 
         _env.Version.ReStartCheckServerPackageVersion(0, true);
         Assert.True(_env.RunUntil(() => done));
 
-        var resRequests = _env.Server.Requests.Where(r => r.Path == ResPath).Select(r => r.Range).ToList();
-        Assert.Equal(["bytes=0-", "bytes=20000-"], resRequests);
-        Fixtures.AssertTreeMatches(server);
+        var resRequests = _env.Server.Requests.Where(r => r.Path == resPath).ToList();
+        Assert.Equal(["bytes=0-", "bytes=10000-"], resRequests.Select(r => r.Range));
+        Assert.Equal((206, true), (resRequests[0].StatusCode, resRequests[0].Dropped));
+        Assert.Equal(206, resRequests[1].StatusCode);
+        _env.Content.AssertInstalled(0);
         Assert.False(File.Exists(temp));
     }
 
     [Fact]
     public void AWrongMd5AfterDownloadFailsTheJobWithCode1()
     {
-        var server = Fixtures.Hall();
-        var info = server.PublishServer(_env.ServerRoot, UpdateEnv.AgentID);
+        _env.Content.Build();
+        var info = _env.Content.ServerVersion(0);
         info.ResMd5 = new string('0', 32);
-        File.WriteAllBytes(Path.Combine(_env.ServerRoot, server.RelativePath, "version_7.json"), ResVersionCodec.Encode(info));
+        File.WriteAllBytes(Path.Combine(_env.ServerRoot, BuiltContent.RelativePath(0), "version_7.json"), ResVersionCodec.Encode(info));
 
         _env.StartHallFlow(() => { });
         Assert.True(_env.RunUntil(() => _env.Saw(NotiConst.Down_Res_ServerPackage_Failed)));
@@ -207,13 +211,15 @@ public sealed class UpdateFlowTests : IDisposable
     [Fact]
     public void A404FailsTheJobWithCode2AndRemovesTheTemporaryFilesOfTheFolder()
     {
-        var server = Fixtures.Hall();
-        server.PublishServer(_env.ServerRoot, UpdateEnv.AgentID);
+        _env.Content.Build();
         var staging = PathDefine.AssetBundleDownPath() + "/hall_test";
         Directory.CreateDirectory(staging + "/sub");
         File.WriteAllBytes(staging + "/other.temp", [1, 2, 3]);
         File.WriteAllBytes(staging + "/sub/deeper.temp", [1]);
-        _env.Server.NotFound["/English/Phone/AssetBundle/Android/hall_test/version_3/Phone_7.zip"] = true;
+        _env.Server.Faults.NotFound(_env.Content.ServerPath(0, "Phone_7.zip"));
+
+        // The other pack is held back, so no transfer writes a temporary file after the clean-up.
+        _env.Server.Faults.Delay(_env.Content.ServerPath(0, "resources.zip"), TimeSpan.FromMinutes(5));
 
         _env.StartHallFlow(() => { });
         Assert.True(_env.RunUntil(() => _env.Saw(NotiConst.Down_Res_ServerPackage_Failed)));
@@ -225,16 +231,16 @@ public sealed class UpdateFlowTests : IDisposable
     [Fact]
     public void ADamagedPackRaisesTheExtractFailureAndARetryAfterTheFixInstallsIt()
     {
-        var server = Fixtures.Hall();
-        var info = server.PublishServer(_env.ServerRoot, UpdateEnv.AgentID);
+        _env.Content.Build();
+        var info = _env.Content.ServerVersion(0);
 
         // A pack whose published MD5 matches but that is no zip: it downloads and fails to unpack.
-        var phoneFile = Path.Combine(_env.ServerRoot, server.RelativePath, "version_3", "Phone_7.zip");
+        var phoneFile = Path.Combine(_env.Content.PackFolder(0), "Phone_7.zip");
         var good = File.ReadAllBytes(phoneFile);
-        var bad = GameContent.RandomBytes(good.Length, 77);
+        var bad = Fixtures.RandomBytes(good.Length, 77);
         File.WriteAllBytes(phoneFile, bad);
-        info.PhoneMd5 = GameContent.Md5(bad);
-        File.WriteAllBytes(Path.Combine(_env.ServerRoot, server.RelativePath, "version_7.json"), ResVersionCodec.Encode(info));
+        info.PhoneMd5 = Fixtures.Md5(bad);
+        File.WriteAllBytes(Path.Combine(_env.ServerRoot, BuiltContent.RelativePath(0), "version_7.json"), ResVersionCodec.Encode(info));
 
         var done = false;
         _env.StartHallFlow(() => done = true);
@@ -247,32 +253,30 @@ public sealed class UpdateFlowTests : IDisposable
         File.WriteAllBytes(PathDefine.AssetBundleDownPath() + "/hall_test/Phone_7.zip", good);
         _env.Version.ReStartExtractResPackage(0);
         Assert.True(_env.RunUntil(() => done));
-        Fixtures.AssertTreeMatches(server);
-        Assert.True(File.Exists(VersionUpdateManager.StampPath(0)));
+        _env.Content.AssertInstalled(0);
     }
 
     [Fact]
     public void AStampWithoutALocalListComparesEveryFileOfTheServerList()
     {
-        var first = Fixtures.Hall();
-        first.PublishServer(_env.ServerRoot, UpdateEnv.AgentID);
-        Assert.True(RunFlow(out _));
+        _env.Content.Build();
+        Assert.True(RunFlow());
+        var firstList = _env.Content.ServerList(0);
         File.Delete(VersionUpdateManager.LocalComparisonInfoPath(0));
-        var second = first.Next(4, 2, 1);
-        second.Files["ui/b.bndl"] = GameContent.RandomBytes(12_000, 55);
-        second.PublishServer(_env.ServerRoot, UpdateEnv.AgentID);
-        while (_env.Server.Requests.TryDequeue(out _))
-        {
-        }
+        _env.Content.Write("hall/Bundles/ui/b.txt", BuiltContent.Text(12_000, 55));
+        _env.Content.Build();
+        Assert.Equal(2, _env.Content.ServerVersion(0).HallVersion);
+        var changed = Changed(firstList, _env.Content.ServerList(0));
+        var mark = _env.Mark();
 
-        Assert.True(RunFlow(out _));
+        Assert.True(RunFlow());
 
-        // Every file was in the job; the pre-check kept the correct ones, so only the changed one came.
+        // Every file was in the job; the pre-check kept the correct ones, so only the changed ones came.
         Assert.Contains("--- 本地 ComparisonInfo 不存在, 全部比对: " + VersionUpdateManager.LocalComparisonInfoPath(0), _env.Lines);
-        var fetched = _env.Server.RequestedPaths.Where(p => p.Contains("/version_4/", StringComparison.Ordinal) && !p.EndsWith(".dm", StringComparison.Ordinal));
-        Assert.Equal(["/English/Phone/AssetBundle/Android/hall_test/version_4/ui/b.bndl"], fetched);
-        Fixtures.AssertTreeMatches(second);
-        Assert.Equal(second.ComparisonInfoText(), File.ReadAllText(VersionUpdateManager.LocalComparisonInfoPath(0)));
-        Assert.Equal("{\"ResVersion\":2,\"PhoneVersion\":1}", Fixtures.StampText(0));
+        var fetched = _env.RequestsSince(mark).Select(r => r.Path).Where(p => p.Contains("/version_2/", StringComparison.Ordinal) && !p.EndsWith(".dm", StringComparison.Ordinal));
+        Assert.Equal(changed.Select(p => Hall + "/version_2/" + p), fetched.Order(StringComparer.Ordinal));
+        Assert.True(changed.Count < firstList.Count);
+        _env.Content.AssertInstalled(0);
+        Assert.Equal(_env.Content.ServerListText(0), File.ReadAllText(VersionUpdateManager.LocalComparisonInfoPath(0)));
     }
 }

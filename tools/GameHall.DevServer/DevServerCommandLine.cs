@@ -4,7 +4,7 @@ using GameHall.DevServer.Resource;
 
 namespace GameHall.DevServer;
 
-/// <summary>Command line of the development servers; "resource" serves a built server tree.</summary>
+/// <summary>Command line of the development servers: "resource" serves a built server tree, "game" and "broadcast" speak the packet protocol.</summary>
 public static class DevServerCommandLine
 {
     public static int Run(string[] args)
@@ -53,7 +53,12 @@ public static class DevServerCommandLine
             return 0;
         });
 
-        var command = new RootCommand("GameHall development servers.") { resource };
+        var command = new RootCommand("GameHall development servers.")
+        {
+            resource,
+            GameServerCommand.Create("game", Game.ServerRole.Game),
+            GameServerCommand.Create("broadcast", Game.ServerRole.Broadcast),
+        };
         return command.Parse(args).Invoke();
     }
 

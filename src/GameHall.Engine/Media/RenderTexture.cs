@@ -1,31 +1,18 @@
+using GameHall.Engine.Rendering;
+
 namespace GameHall.Engine.Media;
 
 /// <summary>
-/// A texture that something renders into on the CPU: RGBA pixels, rows from the top. A backend
-/// uploads <see cref="Pixels"/> on first use and again whenever <see cref="Version"/> changes.
+/// A texture that something renders into on the CPU (a video frame): a backend uploads its pixels
+/// on first use and again whenever <see cref="Texture2D.Version"/> changes, so any image can show it.
 /// </summary>
-public sealed class RenderTexture
+public sealed class RenderTexture : Texture2D
 {
     public RenderTexture(int width, int height, string name = "RenderTexture")
+        : base(width, height)
     {
-        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
-        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
-        Width = width;
-        Height = height;
         Name = name;
-        Pixels = new byte[checked(width * height * 4)];
     }
-
-    public string Name { get; }
-
-    public int Width { get; }
-
-    public int Height { get; }
-
-    /// <summary>Width × height × 4 bytes; the array stays the same for the texture's life.</summary>
-    public byte[] Pixels { get; }
-
-    public int Version { get; private set; }
 
     /// <summary>Raised on the main thread after new pixels were written.</summary>
     public event Action<RenderTexture>? Changed;
@@ -42,9 +29,9 @@ public sealed class RenderTexture
         MarkChanged();
     }
 
-    public void MarkChanged()
+    public override void MarkChanged()
     {
-        Version++;
+        base.MarkChanged();
         Changed?.Invoke(this);
     }
 

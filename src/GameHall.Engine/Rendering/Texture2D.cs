@@ -41,6 +41,9 @@ public class Texture2D
     /// <summary>Bumped on every change so a GPU copy knows to upload again.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Tells GPU copies that the pixels changed.</summary>
+    public virtual void MarkChanged() => Version++;
+
     public Rgba GetPixel(int x, int y)
     {
         var i = Offset(x, y);

@@ -53,7 +53,8 @@ public sealed class LuaRuntime : IDisposable
         ModuleLoader = moduleLoader;
         Lua = new Lua();
         Lua.State.Encoding = Encoding.UTF8;
-        // Script errors reach the host with the Lua stack, so a log line says where a script failed.
+
+        // Script errors carry the Lua traceback into their message, so the log shows where they came from.
         Lua.UseTraceback = true;
         _active = this;
 

@@ -4,9 +4,10 @@ namespace GameHall.Engine.Web;
 
 /// <summary>
 /// Receives a response body as it arrives. The web layer calls the three hooks on the transfer's
-/// worker thread, one call at a time and in order: the content length (when the response announces
-/// one), each chunk (return false to abort the transfer), and the end of a complete body. The
-/// request's completion is seen on the main thread only after the last hook returned.
+/// worker thread, one call at a time and in order: the status code and headers, the content length
+/// (when the response announces one), each chunk (return false to abort the transfer), and the end
+/// of a complete body. The request's completion is seen on the main thread only after the last
+/// hook returned.
 /// </summary>
 public abstract class DownloadHandler : IDisposable
 {
@@ -43,6 +44,8 @@ public abstract class DownloadHandler : IDisposable
     /// <summary>The UTF-8 text of <see cref="Data"/>.</summary>
     public virtual string Text => Encoding.UTF8.GetString(Data);
 
+    internal void OnResponse(long statusCode, IReadOnlyDictionary<string, string> headers) => ReceiveResponse(statusCode, headers);
+
     internal void OnContentLength(long length) => ReceiveContentLength(length);
 
     internal bool OnData(byte[] buffer, int length) => ReceiveData(buffer, length);
@@ -51,6 +54,11 @@ public abstract class DownloadHandler : IDisposable
     {
         CompleteContent();
         IsComplete = true;
+    }
+
+    /// <summary>The status code and headers, before any body hook (also for an error status whose body is not delivered).</summary>
+    protected virtual void ReceiveResponse(long statusCode, IReadOnlyDictionary<string, string> headers)
+    {
     }
 
     protected virtual void ReceiveContentLength(long contentLength)

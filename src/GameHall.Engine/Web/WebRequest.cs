@@ -47,6 +47,12 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     /// <summary>Whole seconds after which the transfer is aborted; 0 means no limit.</summary>
     public int Timeout { get; set; }
 
+    /// <summary>
+    /// The transfer fails with <see cref="TimeoutError"/> when no headers or body bytes arrive for
+    /// this long (a stalled connection); zero means no limit. Long downloads use it instead of <see cref="Timeout"/>.
+    /// </summary>
+    public TimeSpan IdleTimeout { get; set; }
+
     public DownloadHandler DownloadHandler { get; set; } = new DownloadHandlerBuffer();
 
     /// <summary>The request headers in the order they were set.</summary>
@@ -149,11 +155,14 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
 
     private async Task<Outcome> RunAsync(DownloadHandler handler, CancellationToken token)
     {
+        // The stall limit: cancelled when nothing arrives for IdleTimeout, re-armed by every chunk.
+        using var idle = CancellationTokenSource.CreateLinkedTokenSource(token);
+        var stall = new Stall(idle, IdleTimeout);
         try
         {
             if (FileAddress.TryGetPath(Url, out var path))
             {
-                return await ReadFileAsync(path, handler, token).ConfigureAwait(false);
+                return await ReadFileAsync(path, handler, RangeStart(), stall).ConfigureAwait(false);
             }
 
             if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
@@ -177,9 +186,11 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
                 }
             }
 
-            using var response = await HttpTransport.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            stall.Arm();
+            using var response = await HttpTransport.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false);
             var code = (long)response.StatusCode;
             var headers = CollectHeaders(response);
+            handler.OnResponse(code, headers);
             var isError = code >= 400;
             var error = isError ? "HTTP/" + response.Version.ToString(2) + " " + code + " " + response.ReasonPhrase : string.Empty;
             if (isError && !handler.AcceptsErrorBody)
@@ -187,14 +198,14 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
                 return new Outcome(code, error, headers);
             }
 
-            var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+            var stream = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
             await using (stream.ConfigureAwait(false))
             {
-                var refused = await PumpAsync(stream, response.Content.Headers.ContentLength, handler, token).ConfigureAwait(false);
-                return new Outcome(code, refused && !isError ? RefusedError : error, headers);
+                var pumped = await PumpAsync(stream, response.Content.Headers.ContentLength, handler, stall).ConfigureAwait(false);
+                return new Outcome(code, pumped.Length > 0 && !isError ? pumped : error, headers);
             }
         }
-        catch (OperationCanceledException) when (token.IsCancellationRequested)
+        catch (OperationCanceledException) when (idle.IsCancellationRequested)
         {
             return new Outcome(0, _aborted ? AbortedError : TimeoutError, null);
         }
@@ -209,23 +220,51 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         }
     }
 
-    private static async Task<Outcome> ReadFileAsync(string path, DownloadHandler handler, CancellationToken token)
+    // The start of a "Range: bytes=N-" request header, for file addresses; null without one.
+    private long? RangeStart()
     {
+        foreach (var (name, value) in _headers)
+        {
+            if (name.Equals("Range", StringComparison.OrdinalIgnoreCase) && value.StartsWith("bytes=", StringComparison.Ordinal) && value.EndsWith('-')
+                && long.TryParse(value.AsSpan(6, value.Length - 7), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var from))
+            {
+                return from;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>A file address answers like a web server: 404 when missing, 206 or 416 for an open-ended range.</summary>
+    private static async Task<Outcome> ReadFileAsync(string path, DownloadHandler handler, long? rangeStart, Stall stall)
+    {
+        var none = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         if (!File.Exists(path))
         {
+            handler.OnResponse(404, none);
             return new Outcome(404, "File not found: " + path, null);
         }
 
         var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.Asynchronous | FileOptions.SequentialScan);
         await using (stream.ConfigureAwait(false))
         {
-            var refused = await PumpAsync(stream, stream.Length, handler, token).ConfigureAwait(false);
-            return new Outcome(200, refused ? RefusedError : string.Empty, null);
+            var from = rangeStart ?? 0;
+            if (rangeStart is not null && from >= stream.Length && (from > 0 || stream.Length > 0))
+            {
+                handler.OnResponse(416, none);
+                return new Outcome(416, "HTTP/1.1 416 Range Not Satisfiable", null);
+            }
+
+            var code = rangeStart is > 0 ? 206 : 200;
+            handler.OnResponse(code, none);
+            stream.Seek(from, SeekOrigin.Begin);
+            var pumped = await PumpAsync(stream, stream.Length - from, handler, stall).ConfigureAwait(false);
+            return new Outcome(code, pumped, null);
         }
     }
 
-    /// <summary>Streams the body into the handler; true when the handler refused a chunk.</summary>
-    private static async Task<bool> PumpAsync(Stream body, long? length, DownloadHandler handler, CancellationToken token)
+    /// <summary>Streams the body into the handler; empty when the whole body was delivered, else the reason.</summary>
+    private static async Task<string> PumpAsync(Stream body, long? length, DownloadHandler handler, Stall stall)
     {
         if (length is { } n)
         {
@@ -233,22 +272,31 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         }
 
         var buffer = handler.ReceiveBuffer ?? new byte[DownloadHandler.DefaultBufferSize];
+        long received = 0;
         while (true)
         {
-            var read = await body.ReadAsync(buffer, token).ConfigureAwait(false);
+            stall.Arm();
+            var read = await body.ReadAsync(buffer, stall.Token).ConfigureAwait(false);
             if (read == 0)
             {
                 break;
             }
 
+            received += read;
             if (!handler.OnData(buffer, read))
             {
-                return true;
+                return RefusedError;
             }
         }
 
+        if (length is { } expected && received != expected)
+        {
+            // A body cut short is never handed over as complete.
+            return "The body ended after " + received + " of " + expected + " bytes";
+        }
+
         handler.OnComplete();
-        return false;
+        return string.Empty;
     }
 
     private static Dictionary<string, string> CollectHeaders(HttpResponseMessage response)
@@ -315,4 +363,17 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     }
 
     private sealed record Outcome(long Code, string Error, Dictionary<string, string>? Headers);
+
+    private sealed class Stall(CancellationTokenSource source, TimeSpan limit)
+    {
+        public CancellationToken Token => source.Token;
+
+        public void Arm()
+        {
+            if (limit > TimeSpan.Zero)
+            {
+                source.CancelAfter(limit);
+            }
+        }
+    }
 }

@@ -237,14 +237,8 @@ public class ResourceManager : Manager
     /// <summary>Releases one bundle and its dependencies by reference count.</summary>
     public void UnloadAssetBundle(int gameID, string abName, bool isThorough)
     {
-        if (!AppConst.IsUseHotUpdate)
+        if (!TryGetBooksToUnload(gameID, out var books))
         {
-            return;
-        }
-
-        if (!m_AllAssetBundleObjectDict.TryGetValue(gameID, out var books))
-        {
-            Debuger.LogError("--- gameID == " + gameID + NotInitialisedUnload);
             return;
         }
 
@@ -265,14 +259,8 @@ public class ResourceManager : Manager
     /// <summary>Unloads one bundle whatever its count; counts and dependencies stay as they are.</summary>
     public void UnloadAssetBundleForce(int gameID, string abName, bool isThorough)
     {
-        if (!AppConst.IsUseHotUpdate)
+        if (!TryGetBooksToUnload(gameID, out var books))
         {
-            return;
-        }
-
-        if (!m_AllAssetBundleObjectDict.TryGetValue(gameID, out var books))
-        {
-            Debuger.LogError("--- gameID == " + gameID + NotInitialisedUnload);
             return;
         }
 
@@ -289,14 +277,8 @@ public class ResourceManager : Manager
     /// <summary>Unloads everything of the game and drops its books.</summary>
     public virtual void UnloadAllAssetBundle(int gameID, bool isThorough)
     {
-        if (!AppConst.IsUseHotUpdate)
+        if (!TryGetBooksToUnload(gameID, out var books))
         {
-            return;
-        }
-
-        if (!m_AllAssetBundleObjectDict.TryGetValue(gameID, out var books))
-        {
-            Debuger.LogError("--- gameID == " + gameID + NotInitialisedUnload);
             return;
         }
 
@@ -313,6 +295,24 @@ public class ResourceManager : Manager
         Debuger.Log(n + " assetbundle(s) in memory after unloading GameID " + gameID);
         books.AllABInfoDict.Clear();
         m_AllAssetBundleObjectDict.Remove(gameID);
+    }
+
+    /// <summary>The books an unload works on; none in development mode, and none (logged) for a game not initialised.</summary>
+    private bool TryGetBooksToUnload(int gameID, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out AssetBundleObject? books)
+    {
+        books = null;
+        if (!AppConst.IsUseHotUpdate)
+        {
+            return false;
+        }
+
+        if (!m_AllAssetBundleObjectDict.TryGetValue(gameID, out books))
+        {
+            Debuger.LogError("--- gameID == " + gameID + NotInitialisedUnload);
+            return false;
+        }
+
+        return true;
     }
 
     /// <summary>Reads a file of the game's phone folder as text; "data_hot.json" goes to the configuration first.</summary>

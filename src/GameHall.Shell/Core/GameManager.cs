@@ -3,7 +3,6 @@ using GameHall.Engine.Input;
 using GameHall.Engine.Storage;
 using GameHall.Shell.Assets;
 using Nimbo;
-using NLua.Exceptions;
 
 namespace GameHall.Shell.Core;
 
@@ -33,16 +32,15 @@ public class GameManager : Manager
             return;
         }
 
-        // A failing hall script is the content's fault: it is logged with its Lua stack, and the
-        // shell (and the bundle routine that called us) goes on.
         try
         {
             var env = lua.DoString("GameLoader", "chunk");
             lua.CallFunction(env, "Init");
         }
-        catch (LuaException ex)
+        catch (NLua.Exceptions.LuaException ex)
         {
-            Debuger.LogError("--- 大厅脚本出错 GameLoader: " + ex.Message);
+            // A broken hall script is logged with its traceback; the app keeps running.
+            Debuger.LogError("--- GameLoader failed: " + ex.Message);
         }
     }
 

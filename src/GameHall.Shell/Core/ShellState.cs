@@ -29,7 +29,7 @@ internal static class ShellState
         LaunchSettings.ConfigText = null;
         myWebDownLoad.DownLoadFile.instance = null;
         Update.DownloadManager.SyncHashLimit = 1 << 20;
-        myWebDownLoad.FileTransfer.IdleTimeout = TimeSpan.FromSeconds(30);
+        myWebDownLoad.DownLoadFile.StallTimeout = TimeSpan.FromSeconds(30);
         Device.PhoneManager.Instance = null;
         Device.DesktopConfigInfo.DemoConfigInfo = null;
         Net.ServerUtil.ServerCode = string.Empty;

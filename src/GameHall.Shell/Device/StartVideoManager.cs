@@ -3,6 +3,7 @@ using System.Text.Json;
 using GameHall.Engine.Media;
 using GameHall.Engine.Scene;
 using GameHall.Engine.Storage;
+using GameHall.Engine.UI;
 using GameHall.Shell.Core;
 
 namespace GameHall.Shell.Device;
@@ -160,6 +161,10 @@ public class StartVideoManager : Manager
 
         RenderTarget = new RenderTexture(RenderTargetWidth, RenderTargetHeight, "StartVideo");
         m_VideoPlayer.TargetTexture = RenderTarget;
+        if (m_RawImg_Video?.GetComponent<RawImage>() is { } screen)
+        {
+            screen.Texture = RenderTarget;
+        }
 
         if (!AppConst.IsUseHotUpdate)
         {

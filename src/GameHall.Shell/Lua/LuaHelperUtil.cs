@@ -1,5 +1,6 @@
 using GameHall.Shell.Assets;
 using GameHall.Shell.Core;
+using GameHall.Shell.Device;
 using GameHall.Shell.Fish;
 using GameHall.Shell.Net;
 using GameHall.Shell.Update;
@@ -15,6 +16,9 @@ public static class LuaHelperUtil
     public static ResourceManager? GetResourceManager() => Get<ResourceManager>(ManagerName.ResourceManager);
 
     public static ConfigInfoManager? GetConfigInfoManager() => Get<ConfigInfoManager>(ManagerName.ConfigInfoManager);
+
+    /// <summary>The device bridge, a scene component with its own static instance.</summary>
+    public static PhoneManager? GetPhoneManager() => PhoneManager.Instance;
 
     public static ServerManager? GetServerManager() => Get<ServerManager>(ManagerName.ServerManager);
 

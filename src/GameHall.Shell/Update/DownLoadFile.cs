@@ -1,7 +1,9 @@
 using System.Collections;
 using GameHall.Engine.Routines;
 using GameHall.Engine.Scene;
+using GameHall.Engine.Web;
 using GameHall.Shell.Core;
+using GameHall.Shell.Net;
 
 namespace myWebDownLoad;
 
@@ -17,7 +19,11 @@ public sealed class DownLoadFile : Component
 
     internal static DownLoadFile? instance;
 
-    public readonly Dictionary<int, Dictionary<string, FileTransfer>> downReqMap = [];
+    // Per temporary file, the end of the last transfer that wrote it: a new transfer of the same
+    // file waits for it, so an aborted transfer's last chunk never lands after the resume offset was taken.
+    private static readonly Dictionary<string, Task> LastWriter = new(StringComparer.Ordinal);
+
+    public readonly Dictionary<int, Dictionary<string, WebRequest>> downReqMap = [];
 
     public readonly Dictionary<int, List<Routine>> downRoutineMap = [];
 
@@ -37,6 +43,9 @@ public sealed class DownLoadFile : Component
         }
     }
 
+    /// <summary>A download that receives nothing for this long fails (its temporary file stays for a resume).</summary>
+    public static TimeSpan StallTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
     /// <summary>Number of downloads in flight, over all games.</summary>
     public int ActiveCount => downReqMap.Values.Sum(m => m.Count);
 
@@ -46,7 +55,7 @@ public sealed class DownLoadFile : Component
         Directory.CreateDirectory(savePath);
         if (!downReqMap.TryGetValue(gameID, out var requests))
         {
-            requests = new Dictionary<string, FileTransfer>(StringComparer.Ordinal);
+            requests = new Dictionary<string, WebRequest>(StringComparer.Ordinal);
             downReqMap[gameID] = requests;
         }
 
@@ -103,7 +112,7 @@ public sealed class DownLoadFile : Component
         {
             foreach (var request in requests.Values)
             {
-                request.Abort();
+                request.Dispose();
             }
 
             requests.Clear();
@@ -113,16 +122,25 @@ public sealed class DownLoadFile : Component
     private IEnumerator IDownLoadRes(int gameID, string downPath, string savePath, Action<float, string>? callback, Action<string>? failed)
     {
         var fileName = downPath.Split('/')[^1];
+        var tempPath = DownloadFileHandler.TempPathFor(savePath, fileName);
+        while (LastWriter.TryGetValue(tempPath, out var writer) && !writer.IsCompleted)
+        {
+            yield return null;
+        }
+
         var handler = new DownloadFileHandler(savePath, fileName);
-        var request = new FileTransfer(downPath, handler);
-        downReqMap[gameID][downPath] = request;
+        var request = new WebRequest(downPath) { DownloadHandler = handler, IdleTimeout = StallTimeout };
+        request.SetRequestHeader("Range", "bytes=" + handler.NowLength + "-");
+        GMUtil.CheckUrlIsHttps(downPath);
         request.Send();
+        LastWriter[tempPath] = request.TransferEnded;
+        downReqMap[gameID][downPath] = request;
         while (true)
         {
             yield return WaitForEndOfFrame.Instance;
-            if (request.Error is { } error)
+            if (request.IsDone && request.Error.Length > 0)
             {
-                Debuger.LogError("文件下载失败:" + downPath + "\nError: " + error);
+                Debuger.LogError("文件下载失败:" + downPath + "\nError: " + request.Error);
                 // Decided on the status, not on "404" inside the text: a byte count in the text may hold those digits.
                 if (request.ResponseCode == 404)
                 {
@@ -159,15 +177,15 @@ public sealed class DownLoadFile : Component
     private IEnumerator IGetFileSize(string url, Action<float>? callback)
     {
         var handler = new DownloadFileHandler();
-        var request = new FileTransfer(url, handler);
+        using var request = new WebRequest(url) { DownloadHandler = handler, IdleTimeout = StallTimeout };
         request.Send();
         yield return request;
         callback?.Invoke(handler.SumLength);
     }
 
-    private void Forget(int gameID, string downPath, FileTransfer request)
+    private void Forget(int gameID, string downPath, WebRequest request)
     {
-        request.Abort();
+        request.Dispose();
         if (downReqMap.TryGetValue(gameID, out var requests) && requests.TryGetValue(downPath, out var held) && ReferenceEquals(held, request))
         {
             requests.Remove(downPath);

@@ -1,15 +1,19 @@
+using GameHall.Engine.Web;
 using GameHall.Shell.Core;
 
 namespace myWebDownLoad;
 
 /// <summary>
 /// Streaming receiver of one download: appends the body to a temporary file next to the
-/// destination and moves it into place when the body is complete. Called on the transfer's
-/// thread; the main thread reads the lengths and <see cref="IsDone"/>.
+/// destination and moves it into place when the body is complete. The web layer calls its hooks
+/// on the transfer's worker thread; the main thread reads the lengths and <see cref="IsDone"/>.
 /// </summary>
-public sealed class DownloadFileHandler : IDisposable
+public sealed class DownloadFileHandler : DownloadHandler
 {
     public const string postfix = ".temp";
+
+    /// <summary>The receive buffer of a download; chunks are at most this size.</summary>
+    public const int BufferSize = 204800;
 
     private readonly string saveFilePath = string.Empty;
     private readonly string fileName = string.Empty;
@@ -22,16 +26,19 @@ public sealed class DownloadFileHandler : IDisposable
 
     /// <summary>A size query: the body is refused, only the announced length is kept.</summary>
     public DownloadFileHandler()
+        : base(new byte[BufferSize])
     {
     }
 
     public DownloadFileHandler(string savePath, string name)
+        : base(new byte[BufferSize])
     {
         saveFilePath = savePath;
         fileName = name;
         pathName = TempPathFor(savePath, name);
         isdown = true;
-        ReadLengthOnDisk();
+        var info = new FileInfo(pathName);
+        nowLength = info.Exists ? checked((int)info.Length) : 0;
     }
 
     public int SumLength => Volatile.Read(ref sumLength);
@@ -61,45 +68,34 @@ public sealed class DownloadFileHandler : IDisposable
         return savePath + "/" + (dot < 0 ? name : name[..dot]) + postfix;
     }
 
-    /// <summary>Takes the length of the temporary file again (a transfer that ran before may have added to it).</summary>
-    public void ReadLengthOnDisk()
+    protected override void ReceiveResponse(long statusCode, IReadOnlyDictionary<string, string> headers)
     {
         if (!isdown)
         {
             return;
         }
 
-        var info = new FileInfo(pathName);
-        Volatile.Write(ref nowLength, info.Exists ? checked((int)info.Length) : 0);
-    }
-
-    /// <summary>The server sent the whole file although a range was asked for: the partial copy is dropped.</summary>
-    public void RestartFromZero()
-    {
-        CloseTemp();
-        if (File.Exists(pathName))
+        if (statusCode == 200 && NowLength > 0)
         {
-            File.Delete(pathName);
+            // The range was ignored and the whole file comes: the partial file begins again.
+            Debuger.LogWarning("--- range ignored, restarting from zero: " + pathName);
+            DeleteTemp();
+            Volatile.Write(ref nowLength, 0);
         }
-
-        Volatile.Write(ref nowLength, 0);
-    }
-
-    /// <summary>Drops the temporary file (the server holds no more bytes for it than are on disk).</summary>
-    public void DeleteTemp()
-    {
-        CloseTemp();
-        if (isdown && File.Exists(pathName))
+        else if (statusCode == 416)
         {
-            File.Delete(pathName);
+            // The partial file already holds the whole file or more: the retry starts clean.
+            Debuger.LogWarning("--- range not satisfiable, temporary file dropped: " + pathName);
+            DeleteTemp();
+            Volatile.Write(ref nowLength, 0);
         }
     }
 
-    public void ReceiveContentLengthHeader(long contentLength) =>
+    protected override void ReceiveContentLength(long contentLength) =>
         Volatile.Write(ref sumLength, checked(NowLength + (int)contentLength));
 
     /// <summary>Appends a chunk; false refuses it and aborts the transfer.</summary>
-    public bool ReceiveData(byte[] data, int dataLength)
+    protected override bool ReceiveData(byte[] data, int dataLength)
     {
         if (!isdown)
         {
@@ -116,7 +112,7 @@ public sealed class DownloadFileHandler : IDisposable
     }
 
     /// <summary>The body is complete: the temporary file replaces the destination.</summary>
-    public void CompleteContent()
+    protected override void CompleteContent()
     {
         if (!isdown)
         {
@@ -140,7 +136,20 @@ public sealed class DownloadFileHandler : IDisposable
         isDone = true;
     }
 
-    public void Dispose() => CloseTemp();
+    protected override void Dispose(bool disposing)
+    {
+        CloseTemp();
+        base.Dispose(disposing);
+    }
+
+    private void DeleteTemp()
+    {
+        CloseTemp();
+        if (File.Exists(pathName))
+        {
+            File.Delete(pathName);
+        }
+    }
 
     private FileStream OpenTemp()
     {
@@ -148,6 +157,7 @@ public sealed class DownloadFileHandler : IDisposable
         stream.Seek(0, SeekOrigin.End);
         if (stream.Position != NowLength)
         {
+            // The range asked for matches what was on disk when the request went out; keep exactly that.
             Debuger.LogWarning("--- temp file length " + stream.Position + " differs from " + NowLength + ": " + pathName);
             stream.SetLength(NowLength);
         }

@@ -36,6 +36,16 @@ internal static class TablePairs
 
     private static IEnumerable<object?> Elements(object table)
     {
+        if (table is NLua.LuaTable luaTable)
+        {
+            for (var i = 1; luaTable[i] is { } element; i++)
+            {
+                yield return element;
+            }
+
+            yield break;
+        }
+
         if (table is IDictionary dict)
         {
             for (var i = 1; TryIndex(dict, i, out var element); i++)
@@ -62,6 +72,7 @@ internal static class TablePairs
     /// <summary>Element i (1-based) of a pair, or null when it has none.</summary>
     private static object? Item(object? pair, int i) => pair switch
     {
+        NLua.LuaTable luaTable => luaTable[i],
         IList list => i <= list.Count ? list[i - 1] : null,
         IDictionary dict => TryIndex(dict, i, out var v) ? v : null,
         ITuple tuple => i <= tuple.Length ? tuple[i - 1] : null,

@@ -9,6 +9,9 @@ internal sealed class RecordingHandler(byte[] buffer, int refuseAfterChunks = in
 
     public List<int> ChunkSizes { get; } = [];
 
+    /// <summary>The hooks in the order they were called: "response 206", "length 10", "data", "complete".</summary>
+    public List<string> Hooks { get; } = [];
+
     public long? ContentLength { get; private set; }
 
     public bool Completed { get; private set; }
@@ -19,7 +22,13 @@ internal sealed class RecordingHandler(byte[] buffer, int refuseAfterChunks = in
 
     public byte[] Body => _body.ToArray();
 
-    protected override void ReceiveContentLength(long contentLength) => ContentLength = contentLength;
+    protected override void ReceiveResponse(long statusCode, IReadOnlyDictionary<string, string> headers) => Hooks.Add("response " + statusCode);
+
+    protected override void ReceiveContentLength(long contentLength)
+    {
+        Hooks.Add("length " + contentLength);
+        ContentLength = contentLength;
+    }
 
     protected override bool ReceiveData(byte[] data, int dataLength)
     {
@@ -29,12 +38,21 @@ internal sealed class RecordingHandler(byte[] buffer, int refuseAfterChunks = in
             return false;
         }
 
+        if (Hooks[^1] != "data")
+        {
+            Hooks.Add("data");
+        }
+
         ChunkSizes.Add(dataLength);
         _body.Write(data, 0, dataLength);
         return true;
     }
 
-    protected override void CompleteContent() => Completed = true;
+    protected override void CompleteContent()
+    {
+        Hooks.Add("complete");
+        Completed = true;
+    }
 
     protected override void Dispose(bool disposing)
     {

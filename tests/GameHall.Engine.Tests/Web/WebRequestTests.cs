@@ -251,4 +251,52 @@ public sealed class WebRequestTests : IAsyncLifetime
             dir.Delete(recursive: true);
         }
     }
+
+    [Fact]
+    public void A_stalled_transfer_fails_on_the_idle_limit_without_a_total_limit()
+    {
+        using var request = new WebRequest(_server.Url("/slow")) { IdleTimeout = TimeSpan.FromMilliseconds(300) }.Send();
+        Assert.True(FramePump.Until(_host, () => request.IsDone));
+        Assert.Equal(WebRequest.TimeoutError, request.Error);
+    }
+
+    [Fact]
+    public void The_status_reaches_the_handler_before_the_body_also_for_an_error()
+    {
+        var ok = new RecordingHandler(new byte[4096]);
+        var missing = new RecordingHandler(new byte[4096]);
+        using var r1 = new WebRequest(_server.Url("/bytes/10")) { DownloadHandler = ok }.Send();
+        using var r2 = new WebRequest(_server.Url("/status/404")) { DownloadHandler = missing }.Send();
+        Assert.True(FramePump.Until(_host, () => r1.IsDone && r2.IsDone));
+        Assert.Equal(["response 200", "length 10", "data", "complete"], ok.Hooks);
+        Assert.Equal(["response 404"], missing.Hooks);
+    }
+
+    [Theory]
+    [InlineData("bytes=0-", 200, "", 1000)]
+    [InlineData("bytes=600-", 206, "", 400)]
+    [InlineData("bytes=1000-", 416, "HTTP/1.1 416 Range Not Satisfiable", 0)]
+    [InlineData("bytes=5000-", 416, "HTTP/1.1 416 Range Not Satisfiable", 0)]
+    public void File_addresses_answer_an_open_ended_range_like_a_server(string range, int status, string error, int bodyLength)
+    {
+        var dir = Directory.CreateTempSubdirectory("gh-web-");
+        try
+        {
+            var file = Path.Combine(dir.FullName, "pack.zip");
+            File.WriteAllBytes(file, LoopbackServer.Pattern(1000));
+            var handler = new RecordingHandler(new byte[256]);
+            using var request = new WebRequest(file) { DownloadHandler = handler };
+            request.SetRequestHeader("Range", range);
+            request.Send();
+            Assert.True(FramePump.Until(_host, () => request.IsDone));
+
+            Assert.Equal((status, error), (request.ResponseCode, request.Error));
+            Assert.Equal("response " + status, handler.Hooks[0]);
+            Assert.Equal(LoopbackServer.Pattern(1000)[(1000 - bodyLength)..], handler.Body);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
 }

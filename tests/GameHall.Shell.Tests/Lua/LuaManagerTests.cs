@@ -120,7 +120,9 @@ public sealed class LuaManagerTests : IDisposable
         _lua.StartUp(null);
         LoadLuaGame(0, new() { ["GameLoader"] = "error('broken hall')", ["Syntax"] = "function (" });
 
-        Assert.Contains("broken hall", Assert.Throws<LuaScriptException>(() => _lua.DoString("GameLoader", "chunk")).Message, StringComparison.Ordinal);
+        var error = Assert.Throws<LuaScriptException>(() => _lua.DoString("GameLoader", "chunk")).Message;
+        Assert.Contains("broken hall", error, StringComparison.Ordinal);
+        Assert.Contains("stack traceback", error, StringComparison.Ordinal);
         Assert.Throws<LuaScriptException>(() => _lua.DoString("Syntax", "chunk"));
         Assert.Contains(_shell.Lines, l => l.Contains("H/Syntax", StringComparison.Ordinal));
     }
@@ -135,9 +137,9 @@ public sealed class LuaManagerTests : IDisposable
         var game = AppFacade.Instance.AddManager<GameManager>(ManagerName.GameManager);
 
         game.StartUp(null);
-        Assert.True(_shell.Host.RunUntil(() => _shell.Lines.Any(l => l.Contains("--- 大厅脚本出错 GameLoader:", StringComparison.Ordinal)), ShellHarness.IoLimit));
+        Assert.True(_shell.Host.RunUntil(() => _shell.Lines.Any(l => l.Contains("--- GameLoader failed:", StringComparison.Ordinal)), ShellHarness.IoLimit));
 
-        var line = _shell.Lines.Single(l => l.Contains("--- 大厅脚本出错 GameLoader:", StringComparison.Ordinal));
+        var line = _shell.Lines.Single(l => l.Contains("--- GameLoader failed:", StringComparison.Ordinal));
         Assert.Contains("stack traceback:", line, StringComparison.Ordinal);
         Assert.Contains(where, line, StringComparison.Ordinal);
         Assert.DoesNotContain(_shell.Lines, l => l.Contains("Routine of", StringComparison.Ordinal));
@@ -253,6 +255,18 @@ public sealed class LuaManagerTests : IDisposable
         Assert.Equal("1136:3,escape", Eval("table.concat(got, ',')"));
         _lua.ShutDown(null);
         Assert.False(ShellHarness.Events.DispatchEvent(NotiConst.KEYCODE_ESCAPE));
+    }
+
+    [Fact]
+    public void ScriptTablesBecomeFormsAndTheUpdateTypesAreReachable()
+    {
+        AppFacade.Instance.AddManager<Shell.Web.WebDataManager>(ManagerName.WebDataManager);
+        _lua.StartUp(null);
+        var form = (Engine.Web.WebForm)Eval("CS.LuaHelperUtil.GetWebDataManager():LuaTableToForm({ { 'user', 'ann' }, { 'coins', 25 }, { 'vip', true } })")!;
+
+        Assert.Equal([new("user", "ann"), new("coins", "25"), new KeyValuePair<string, string>("vip", "true")], form.Fields);
+        Assert.NotNull(Eval("CS.myWebDownLoad.DownLoadFile"));
+        Assert.Null(Eval("CS.LuaHelperUtil.GetPhoneManager()"));
     }
 
     [Fact]

@@ -17,6 +17,7 @@ public sealed class BadInputTests : IDisposable
     public static TheoryData<string, string> Cases() => new()
     {
         { "missing-game-loader", "hall/Lua/GameLoader.lua" },
+        { "lua-syntax-error", "games/101/Lua/fish/FishView.lua" },
         { "duplicate-module", "hall/Lua/ui/HallView.lua" },
         { "unreadable-png", "hall/Atlas/0_Hall/coin.png" },
         { "not-a-png", "games/101/Atlas/101_Fish/fish_red.png" },
@@ -79,6 +80,9 @@ public sealed class BadInputTests : IDisposable
         string P(string relative) => Path.Combine(_source, relative);
         switch (badCase)
         {
+            case "lua-syntax-error":
+                File.AppendAllText(Path.Combine(_source, "games/101/Lua/fish/FishView.lua"), "\nfunction broken(\n");
+                break;
             case "missing-game-loader":
                 File.Delete(P("hall/Lua/GameLoader.lua"));
                 break;

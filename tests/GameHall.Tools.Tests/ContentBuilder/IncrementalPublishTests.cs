@@ -51,6 +51,18 @@ public sealed class IncrementalPublishTests : IDisposable
     }
 
     [Fact]
+    public void Keeping_the_hall_version_republishes_into_the_same_folder_with_higher_pack_versions()
+    {
+        File.WriteAllText(Path.Combine(_source, "hall/Phone/data_hot.json"), "{ \"service\": { \"url\": \"http://127.0.0.1:9998/\" } }");
+        Builder.BuildOk(_source, _out, keepHallVersion: true);
+
+        var v = Version(Hall + "/version_1.json", TreeSnapshot.Read(_out));
+        Assert.Equal((1, 1, 2), (v.HallVersion, v.ResVersion, v.PhoneVersion));
+        Assert.False(Directory.Exists(Path.Combine(_out, Hall, "version_2")));
+        Assert.Contains("9998", File.ReadAllText(Path.Combine(_out, Hall, "version_1", "Phone_1", "data_hot.json")), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Rebuilding_unchanged_content_keeps_the_tree_as_it_is()
     {
         var before = TreeSnapshot.Read(_out);

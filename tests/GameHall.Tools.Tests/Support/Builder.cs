@@ -7,12 +7,17 @@ public static class Builder
 {
     public sealed record Outcome(int ExitCode, string Output, string Error);
 
-    public static Outcome Build(string source, string outDir, string? packaged = null)
+    public static Outcome Build(string source, string outDir, string? packaged = null, bool keepHallVersion = false)
     {
         var args = new List<string> { "build", "--source", source, "--out", outDir, "--deployment", Repo.DeploymentFile };
         if (packaged is not null)
         {
             args.AddRange(["--packaged", packaged]);
+        }
+
+        if (keepHallVersion)
+        {
+            args.Add("--keep-hall-version");
         }
 
         using var output = new StringWriter();
@@ -21,9 +26,9 @@ public static class Builder
         return new Outcome(code, output.ToString(), error.ToString());
     }
 
-    public static void BuildOk(string source, string outDir, string? packaged = null)
+    public static void BuildOk(string source, string outDir, string? packaged = null, bool keepHallVersion = false)
     {
-        var outcome = Build(source, outDir, packaged);
+        var outcome = Build(source, outDir, packaged, keepHallVersion);
         Xunit.Assert.True(outcome.ExitCode == 0, "The build failed: " + outcome.Error + outcome.Output);
     }
 }

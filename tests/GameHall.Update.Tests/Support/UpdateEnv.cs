@@ -1,3 +1,4 @@
+using GameHall.DevServer.Resource;
 using GameHall.Engine.Hosting;
 using GameHall.Engine.Logging;
 using GameHall.Engine.Scene;
@@ -11,7 +12,8 @@ namespace GameHall.Update.Tests.Support;
 
 /// <summary>
 /// A headless engine with the update managers registered on the host object, a fresh data
-/// folder, a packaged content folder, a loopback resource server and a recorder of the events.
+/// folder, a packaged content folder, a content source published by the content builder, the
+/// development resource server serving it on a loopback port, and a recorder of the events.
 /// </summary>
 public sealed class UpdateEnv : IDisposable
 {
@@ -37,6 +39,7 @@ public sealed class UpdateEnv : IDisposable
         ServerRoot = Path.Combine(Root, "server");
         AppDir = Path.Combine(Root, "app");
         Directory.CreateDirectory(ServerRoot);
+        Content = new BuiltContent(Path.Combine(Root, "source"), ServerRoot);
         Directory.CreateDirectory(Path.Combine(AppDir, "Packaged"));
         ShellState.ResetForTests();
         AppPaths.PersistentDataPath = DataDir;
@@ -54,10 +57,11 @@ public sealed class UpdateEnv : IDisposable
         Version = facade.AddManager<VersionUpdateManager>(ManagerName.VersionUpdateManager);
         Downloads = facade.AddManager<DownloadManager>(ManagerName.DownloadManager);
         Threads = facade.AddManager<ThreadManager>(ManagerName.ThreadManager);
-        Server = new LoopbackServer(ServerRoot);
+        Server = StartServer(ServerRoot);
+        BaseUrl = Server.BaseAddress.ToString().TrimEnd('/');
         Config.AgentID_General = AgentID;
-        Config.DownResUrlLists = [Server.BaseUrl];
-        Config.DownResUrl = Server.BaseUrl;
+        Config.DownResUrlLists = [BaseUrl];
+        Config.DownResUrl = BaseUrl;
         foreach (var name in Recorded)
         {
             GlobalDispatcher.GetInstance().AddEventListener(name, (EventCallback1)(ctx => Record(ctx)));
@@ -86,7 +90,20 @@ public sealed class UpdateEnv : IDisposable
 
     public ThreadManager Threads { get; }
 
-    public LoopbackServer Server { get; }
+    public ResourceServer Server { get; }
+
+    /// <summary>The server base, without a trailing "/".</summary>
+    public string BaseUrl { get; }
+
+    public BuiltContent Content { get; }
+
+    /// <summary>Paths of the requests the resource server answered, in order.</summary>
+    public IEnumerable<string> RequestedPaths => Server.Requests.Select(r => r.Path);
+
+    /// <summary>The answered requests after a mark taken with <see cref="Mark"/>.</summary>
+    public IEnumerable<ResourceRequestRecord> RequestsSince(int mark) => Server.Requests.Skip(mark);
+
+    public int Mark() => Server.Requests.Count;
 
     public List<(string Name, object?[] Args, int Frame)> Events { get; } = [];
 
@@ -112,6 +129,26 @@ public sealed class UpdateEnv : IDisposable
 
     public static string GameTree(int gameID) => VersionUpdateManager.GameTree(gameID);
 
+    /// <summary>A resource server on a free loopback port serving a folder.</summary>
+    public static ResourceServer StartServer(string root)
+    {
+        Directory.CreateDirectory(root);
+        var server = new ResourceServer(new ResourceServerOptions { Root = root });
+        server.StartAsync().GetAwaiter().GetResult();
+        return server;
+    }
+
+    /// <summary>A resource server that answers 404 to everything (a base that does not work).</summary>
+    public ResourceServer StartDeadServer()
+    {
+        var server = StartServer(Path.Combine(Root, "dead"));
+        server.Faults.NotFound(ResourceFaults.AnyPath);
+        return server;
+    }
+
+    /// <summary>Publishes the content with the packaged content folder as well (what ships inside the app).</summary>
+    public void BuildWithPackaged() => Content.Build(PackagedRoot);
+
     /// <summary>Runs frames until the condition holds; real network and disk work finish on other threads meanwhile.</summary>
     public bool RunUntil(Func<bool> condition, int maxFrames = 3_000_000) => Host.RunUntil(condition, maxFrames);
 
@@ -125,7 +162,7 @@ public sealed class UpdateEnv : IDisposable
     public void Dispose()
     {
         Threads.ShutDown(null);
-        Server.Dispose();
+        Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         EngineLog.MessageLogged -= Capture;
         Host.Shutdown();
         ShellState.ResetForTests();

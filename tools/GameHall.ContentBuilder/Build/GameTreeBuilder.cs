@@ -72,7 +72,13 @@ internal sealed class GameTreeBuilder
             }
 
             modules[assetName] = full;
-            writer.AddTextAsset(assetName, File.ReadAllBytes(full));
+            var chunk = File.ReadAllBytes(full);
+            if (Engine.Scripting.LuaSyntax.Check(chunk, rel) is { } syntaxError)
+            {
+                throw new ContentBuildException(full, "does not compile: " + syntaxError);
+            }
+
+            writer.AddTextAsset(assetName, chunk);
         }
 
         if (_game.IsHall && !modules.ContainsKey("GameLoader.lua.bytes"))

@@ -17,6 +17,21 @@ internal sealed class TextureCache
             return entry.Gpu;
         }
 
+        if (entry is not null && entry.Gpu.Width == texture.Width && entry.Gpu.Height == texture.Height)
+        {
+            // Same size (a video frame): copy the pixels into the texture already on the GPU.
+            fixed (byte* changed = texture.Pixels)
+            {
+                Raylib.UpdateTexture(entry.Gpu, changed);
+            }
+
+            _entries.Remove(texture);
+            var updated = entry with { Version = texture.Version };
+            _all[_all.IndexOf(entry)] = updated;
+            _entries.Add(texture, updated);
+            return entry.Gpu;
+        }
+
         if (entry is not null)
         {
             Raylib.UnloadTexture(entry.Gpu);
