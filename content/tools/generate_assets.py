@@ -1,5 +1,5 @@
 #!/usr/bin/env python3
-"""Writes the generated binary files of the demo content (small PNG sprites, a fish trace file).
+"""Writes the generated binary files of game 101 (small PNG sprites, a fish trace file).
 
 Run once from the repository root; the outputs are committed. Pure standard library, so the
 bytes do not depend on an image library's version.
@@ -30,29 +30,6 @@ def png(path, width, height, pixel):
     path.write_bytes(data)
 
 
-def rounded_button(x, y, w=96, h=40, r=10):
-    cx = min(max(x, r), w - 1 - r)
-    cy = min(max(y, r), h - 1 - r)
-    inside = (x - cx) ** 2 + (y - cy) ** 2 <= r * r
-    if not inside:
-        return (0, 0, 0, 0)
-    edge = x < 3 or y < 3 or x > w - 4 or y > h - 4
-    return (30, 90, 200, 255) if edge else (60, 140, 240, 255)
-
-
-def coin(x, y, size=32):
-    c = (size - 1) / 2
-    d2 = (x - c) ** 2 + (y - c) ** 2
-    if d2 > c * c:
-        return (0, 0, 0, 0)
-    return (200, 150, 20, 255) if d2 > (c - 3) ** 2 else (250, 210, 60, 255)
-
-
-def panel(x, y, w=64, h=64):
-    border = x < 8 or y < 8 or x >= w - 8 or y >= h - 8
-    return (40, 40, 60, 255) if border else (20, 20, 30, 220)
-
-
 def fish(colour, w=48, h=24):
     def pixel(x, y):
         cx, cy = w * 0.4, h / 2
@@ -79,10 +56,7 @@ def trace_file(path):
 
 
 def main():
-    hall = ROOT / "hall" / "Atlas" / "0_Hall"
-    png(hall / "button.png", 96, 40, rounded_button)
-    png(hall / "coin.png", 32, 32, coin)
-    png(hall / "panel.png", 64, 64, panel)
+    # The hall's pictures are drawn by make_lobby_art.py.
     game = ROOT / "games" / "101"
     png(game / "Atlas" / "101_Fish" / "fish_red.png", 48, 24, fish((220, 60, 50)))
     png(game / "Atlas" / "101_Fish" / "fish_green.png", 48, 24, fish((60, 200, 90)))

@@ -22,4 +22,7 @@ internal sealed record AppOptions
     public string? Screenshot { get; init; }
 
     public string? UiDemo { get; init; }
+
+    /// <summary>A content source for the demo other than the repository's.</summary>
+    public string? DemoContent { get; init; }
 }

@@ -71,7 +71,7 @@ internal static class AppRunner
             return null;
         }
 
-        var source = DemoEnvironment.FindContentSource();
+        var source = options.DemoContent is { } given ? Path.GetFullPath(given) : DemoEnvironment.FindContentSource();
         if (source is null)
         {
             EngineLog.Warning("No demo content found (content/hall/game.json above the app); give --config and --deployment to run against real servers.");

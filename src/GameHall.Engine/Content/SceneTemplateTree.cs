@@ -15,6 +15,8 @@ namespace GameHall.Engine.Content;
 ///     "components": [ { "type": "Image", "color": "#ffffff", "sprite": { "texture": "UI/panel", "border": [8, 8, 8, 8] } } ],
 ///     "children": [ … ] } ] }
 /// </code>
+/// A sprite may also name an atlas sprite, { "atlas": "0_Hall", "name": "button" }: it is bound late
+/// through <see cref="AtlasBinding"/> and set when the atlas is answered.
 /// Settings name public properties or fields of the component (case does not matter). A value
 /// beginning with "@" names another object of the instance by its path from the component's object
 /// ("@Fill Area/Fill", "@." for the object itself). Problems (an unknown type, a setting that does
@@ -276,6 +278,12 @@ public sealed class SceneTemplateTree
                 continue;
             }
 
+            if (memberType == typeof(Rendering.Sprite) && value is JsonObject o && o["atlas"] is JsonValue atlasValue && atlasValue.TryGetValue(out string? atlas))
+            {
+                BindAtlasSprite(component, member, atlas, o["name"]?.GetValueKind() == JsonValueKind.String ? o["name"]!.GetValue<string>() : string.Empty, obj);
+                continue;
+            }
+
             if (!SceneTemplateValues.TryConvert(value, memberType, assets, out var converted, out var error))
             {
                 EngineLog.Error($"SceneTemplate \"{Name}\": node \"{obj.Path}\": {type.Name}.{member.Name}: {error}");
@@ -283,6 +291,34 @@ public sealed class SceneTemplateTree
             }
 
             SetMember(component, member, converted, obj);
+        }
+    }
+
+    /// <summary>
+    /// An atlas sprite ({ "atlas": "0_Hall", "name": "button" }) is bound late: the atlas is asked for
+    /// by name and the sprite set when it is answered, at once when the atlas is already loaded.
+    /// </summary>
+    private void BindAtlasSprite(Component component, MemberInfo member, string atlas, string spriteName, SceneObject obj)
+    {
+        var nodePath = obj.Path;
+        var asked = AtlasBinding.Request(atlas, found =>
+        {
+            if (component == null)
+            {
+                return; // destroyed before the atlas came
+            }
+
+            if (found?.GetSprite(spriteName) is not { } asset)
+            {
+                EngineLog.Error($"SceneTemplate \"{Name}\": node \"{nodePath}\": {component.GetType().Name}.{member.Name}: no sprite \"{spriteName}\" in atlas \"{atlas}\"{(found is null ? " (the atlas was not found)" : string.Empty)}");
+                return;
+            }
+
+            SetMember(component, member, Rendering.Sprite.FromAsset(asset), obj);
+        });
+        if (!asked)
+        {
+            EngineLog.Error($"SceneTemplate \"{Name}\": node \"{nodePath}\": {component.GetType().Name}.{member.Name}: nobody answers requests for atlas \"{atlas}\"; the picture stays empty");
         }
     }
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using GameHall.Engine.Content;
 using GameHall.Engine.Scene;
 
 namespace GameHall.Engine.Rendering;
@@ -9,6 +11,8 @@ namespace GameHall.Engine.Rendering;
 /// </summary>
 public sealed class Sprite
 {
+    private static readonly ConditionalWeakTable<TextureAsset, Texture2D> AssetTextures = [];
+
     private Sprite(Texture2D texture, RectF rect, Vector2 pivot, float pixelsPerUnit)
     {
         Texture = texture;
@@ -41,6 +45,23 @@ public sealed class Sprite
     }
 
     public override string ToString() => Name;
+
+    /// <summary>
+    /// The sprite of a content bundle's sprite asset (an atlas sprite, say). Sprites of one texture
+    /// asset share one texture, so a whole atlas page is uploaded once.
+    /// </summary>
+    public static Sprite FromAsset(SpriteAsset asset)
+    {
+        ArgumentNullException.ThrowIfNull(asset);
+        var texture = AssetTextures.GetValue(asset.Texture, t => new Texture2D(t.Width, t.Height, t.Pixels) { Name = t.Name });
+        var s = asset.Settings;
+        var sprite = Create(texture, s.Rect, new Vector2(s.PivotX, s.PivotY), s.PixelsPerUnit);
+        return new Sprite(sprite.Texture, sprite.Rect, sprite.Pivot, sprite.PixelsPerUnit)
+        {
+            Name = asset.Name,
+            Border = new Vector4(s.Border.Left, s.Border.Bottom, s.Border.Right, s.Border.Top),
+        };
+    }
 
     public static Sprite Create(Texture2D texture, RectF rect, Vector2 pivot, float pixelsPerUnit = 100f)
     {

@@ -127,6 +127,32 @@ public sealed class LuaManagerTests : IDisposable
         Assert.Contains(_shell.Lines, l => l.Contains("H/Syntax", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("local function fail()\n  error('broken hall')\nend\nfunction Init()\n  fail()\nend", "H/GameLoader:2:")]
+    [InlineData("local t = nil\nlocal x = t.field\nfunction Init() end", "H/GameLoader:2:")]
+    public void AFailingHallScriptIsLoggedWithItsStackAndTheBundleBooksStayWhole(string gameLoader, string where)
+    {
+        _lua.StartUp(null);
+        GameTreeFixture.WriteLuaGame(0, new() { ["GameLoader"] = gameLoader });
+        var game = AppFacade.Instance.AddManager<GameManager>(ManagerName.GameManager);
+
+        game.StartUp(null);
+        Assert.True(_shell.Host.RunUntil(() => _shell.Lines.Any(l => l.Contains("--- GameLoader failed:", StringComparison.Ordinal)), ShellHarness.IoLimit));
+
+        var line = _shell.Lines.Single(l => l.Contains("--- GameLoader failed:", StringComparison.Ordinal));
+        Assert.Contains("stack traceback:", line, StringComparison.Ordinal);
+        Assert.Contains(where, line, StringComparison.Ordinal);
+        Assert.DoesNotContain(_shell.Lines, l => l.Contains("Routine of", StringComparison.Ordinal));
+        // The routine that served the Lua bundle finished its work: nothing left pending, one reference.
+        var books = _resources.m_AllAssetBundleObjectDict[0];
+        Assert.Empty(books.AllLoadABRequestDict);
+        var luaPath = _resources.GetRealAssetPath(0, "lua/hall_dev_lua.lua");
+        Assert.Equal(1, books.AllABInfoDict[luaPath].m_ReferencedCount);
+        var served = false;
+        _resources.LoadAssets(0, null, "lua/hall_dev_lua.lua", GameHall.Engine.Content.AssetType.TextAsset, _ => served = true);
+        Assert.True(_shell.Host.RunUntil(() => served, ShellHarness.IoLimit));
+    }
+
     [Fact]
     public void HousekeepingRunsEverySecondOfFrameTimeAndTheBeatsFollowTheirPhases()
     {
@@ -192,6 +218,19 @@ public sealed class LuaManagerTests : IDisposable
         Assert.Null(Eval("import"));
         Assert.Null(Eval("CS.System"));
         Assert.Null(Eval("CS.Nimbo.NoSuchType"));
+    }
+
+    [Fact]
+    public void ScriptsSetPositionsAndSizesWithTheEngineVectors()
+    {
+        _lua.StartUp(null);
+        var rect = new SceneObject("Line").AddComponent<RectTransform>();
+        _lua.luaEnv!.Lua["rect"] = rect;
+        _lua.luaEnv.Lua.DoString("rect.AnchoredPosition = CS.Vectors.Xy(12.5, -3); rect.SizeDelta = CS.Vectors.Xy(300, 40)");
+
+        Assert.Equal(new System.Numerics.Vector2(12.5f, -3f), rect.AnchoredPosition);
+        Assert.Equal(new System.Numerics.Vector2(300f, 40f), rect.SizeDelta);
+        Assert.Equal(300.0, Eval("rect.SizeDelta.X"));
     }
 
     [Fact]

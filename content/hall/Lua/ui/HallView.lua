@@ -1,16 +1,198 @@
--- The hall's main view: opened once by GameLoader.Init.
+-- The hall's lobby screen: built from the "HallPanel" template of the hall's bundle, it shows the
+-- player (nick name, ID, wallet), the broadcast notices as a scrolling line and the game cards.
+local Util = require("H/util/Util")
+
 local HallView = {
     isOpen = false,
     atlasName = "0_Hall",
+    templateName = "HallPanel",
     templateBundle = "UI/HallPanel.prefab",
+    tableName = "Localization_Hall",
+    tableBundle = "DB/Localization_Hall.txt",
+    games = { 101, 102, 103, 104 },
 }
 
-function HallView.Open()
+local HALL = 0
+-- Canvas units per second the notice line moves, and the gap before a notice enters.
+local NOTICE_SPEED = 120
+local NOTICE_GAP = 40
+local TOAST_SECONDS = 2.5
+
+local ui = {}
+local notice = { queue = {}, current = nil, x = 0, width = 0, viewWidth = 0 }
+local toastLeft = 0
+
+--- Loads the hall's localization table from its bundle and hands it to the localization manager.
+function HallView.LoadTable(done)
+    CS.LuaHelperUtil.GetResourceManager():LoadTextAsset(HALL, HallView.tableName, HallView.tableBundle, Util.Safe("LoadTable", function(objects)
+        local asset = objects.Length > 0 and objects[0] or nil
+        if asset == nil then
+            CS.Debuger.LogError("--- 大厅多语言表加载失败: " .. HallView.tableBundle)
+        else
+            CS.Nimbo.LocalizationManager.HandleDataContent("0", asset.Text, "DB/Localization_Hall")
+        end
+        done()
+    end))
+end
+
+--- Loads the hall atlas first, so the template's pictures are there the moment it is built.
+function HallView.LoadAtlas(done)
+    CS.LuaHelperUtil.GetAtlasManager():LoadSpriteAtlas(HallView.atlasName, Util.Safe("LoadAtlas", function(atlas)
+        if atlas == nil then
+            CS.Debuger.LogError("--- 大厅图集加载失败: " .. HallView.atlasName)
+        end
+        done()
+    end))
+end
+
+--- Loads the lobby template and builds it; done(ok) tells whether the lobby is on screen.
+function HallView.Build(done)
+    CS.LuaHelperUtil.GetResourceManager():LoadObjectTemplate(HALL, HallView.templateName, HallView.templateBundle, Util.Safe("Build", function(objects)
+        local asset = objects.Length > 0 and objects[0] or nil
+        local tree = asset ~= nil and CS.SceneTemplateTree.FromAsset(asset) or nil
+        if tree == nil then
+            CS.Debuger.LogError("--- 大厅界面模板加载失败: " .. HallView.templateBundle)
+            done(false)
+            return
+        end
+        local built = tree:Instantiate(nil, nil)
+        HallView.Bind(built[0])
+        done(true)
+    end))
+end
+
+function HallView.Bind(root)
+    ui.root = root
+    ui.nick = Util.Find(root, "TopBar/NickName", "Label")
+    ui.nickSetting = Util.Find(root, "TopBar/NickName", "TextSetting")
+    ui.userId = Util.Find(root, "TopBar/UserId", "Label")
+    ui.userIdSetting = Util.Find(root, "TopBar/UserId", "TextSetting")
+    ui.money = Util.Find(root, "TopBar/MoneyPill/Money", "Label")
+    ui.status = Util.Find(root, "Status", "Label")
+    ui.toast = Util.Find(root, "Toast", "Label")
+    ui.noticeText = Util.Find(root, "NoticeBar/Viewport/Text", "Label")
+    ui.noticeRect = Util.Find(root, "NoticeBar/Viewport/Text", "RectTransform")
+    local bar = Util.Find(root, "NoticeBar", "RectTransform")
+    notice.viewWidth = bar ~= nil and (bar.SizeDelta.X - 84) or 700
+
+    for _, id in ipairs(HallView.games) do
+        local button = Util.Find(root, "Games/Game_" .. id, "Button")
+        if button ~= nil then
+            button.OnClick:AddListener(Util.Safe("Game_" .. id, function() HallView.OnGame(id) end))
+        end
+    end
+    for _, name in ipairs({ "Shop", "Rank", "Bank", "Service" }) do
+        local button = Util.Find(root, "BottomBar/" .. name .. "/Button", "Button")
+        if button ~= nil then
+            button.OnClick:AddListener(Util.Safe(name, function() HallView.Toast(Util.Text("Hall_NotReady", Util.Text("Hall_" .. name))) end))
+        end
+    end
+    local settings = Util.Find(root, "TopBar/Settings", "Button")
+    if settings ~= nil then
+        settings.OnClick:AddListener(Util.Safe("Settings", HallView.ToggleLanguage))
+    end
+
+    Util.On("LocalizationLanguageKeyChange", function()
+        if ui.statusKey ~= nil then
+            HallView.SetStatus(ui.statusKey, ui.statusArg)
+        end
+    end)
     HallView.isOpen = true
+    HallView.ShowNotice(Util.Text("Hall_Welcome"))
+    CS.LuaHelperUtil.GetLuaManager().UpdateBeat = Util.Safe("UpdateBeat", HallView.Update)
 end
 
 function HallView.Close()
     HallView.isOpen = false
+    CS.LuaHelperUtil.GetLuaManager().UpdateBeat = nil
+end
+
+function HallView.OnGame(id)
+    HallView.Toast(Util.Text("Hall_ComingSoon", Util.Text("Game_" .. id)))
+end
+
+function HallView.ToggleLanguage()
+    local now = CS.Nimbo.LocalizationManager.GetLanguageKey()
+    CS.Nimbo.LocalizationManager.SetLanguageKey(now == "Chinese" and "English" or "Chinese")
+    HallView.Toast(Util.Text("Hall_Language"))
+end
+
+--- The player from the login response: the nick name, the user ID and the wallet.
+function HallView.ShowPlayer(nickName, uin, money)
+    if ui.nick ~= nil then
+        -- Server texts are shown as they are, not looked up.
+        ui.nickSetting.UseLocalization = false
+        ui.nickSetting.Key = nickName
+    end
+    if ui.userId ~= nil then
+        ui.userIdSetting.UseLocalization = false
+        ui.userIdSetting.Key = Util.Text("Hall_UserId", uin)
+    end
+    if ui.money ~= nil then
+        ui.money.Text = Util.Thousands(money)
+    end
+end
+
+--- The connection line at the bottom left: a hall text key (and its argument), shown in the current language.
+function HallView.SetStatus(key, arg)
+    ui.statusKey, ui.statusArg = key, arg
+    if ui.status ~= nil then
+        ui.status.Text = Util.Text(key, arg)
+    end
+end
+
+function HallView.Toast(text)
+    if ui.toast ~= nil then
+        ui.toast.Text = text
+        toastLeft = TOAST_SECONDS
+    end
+end
+
+local function textWidth(label, text)
+    local font, size, width = label.EffectiveFont, label.FontSize, 0
+    for _, cp in utf8.codes(text) do
+        width = width + font:Advance(cp, size)
+    end
+    return width
+end
+
+--- Queues a notice for the scrolling line; the newest one keeps repeating until another arrives.
+function HallView.ShowNotice(text)
+    table.insert(notice.queue, text)
+    if notice.current == nil then
+        HallView.NextNotice()
+    end
+end
+
+function HallView.NextNotice()
+    if #notice.queue > 0 then
+        notice.current = table.remove(notice.queue, 1)
+    end
+    if notice.current == nil or ui.noticeText == nil then
+        return
+    end
+    ui.noticeText.Text = notice.current
+    notice.width = textWidth(ui.noticeText, notice.current)
+    notice.x = notice.viewWidth + NOTICE_GAP
+    ui.noticeRect.AnchoredPosition = CS.Vectors.Xy(notice.x, 0)
+end
+
+function HallView.Update()
+    local dt = CS.Time.DeltaTime
+    if notice.current ~= nil and ui.noticeRect ~= nil then
+        notice.x = notice.x - NOTICE_SPEED * dt
+        if notice.x < -notice.width then
+            HallView.NextNotice()
+        else
+            ui.noticeRect.AnchoredPosition = CS.Vectors.Xy(notice.x, 0)
+        end
+    end
+    if toastLeft > 0 then
+        toastLeft = toastLeft - dt
+        if toastLeft <= 0 and ui.toast ~= nil then
+            ui.toast.Text = ""
+        end
+    end
 end
 
 return HallView
