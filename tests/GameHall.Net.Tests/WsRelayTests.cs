@@ -40,14 +40,16 @@ public sealed class WsRelayTests
         Assert.DoesNotContain(live.Log, l => l.Contains("数据异常", StringComparison.Ordinal) || l.Contains("解析", StringComparison.Ordinal));
         Assert.Equal(0, client.socket.buffCount);
 
+        // The relay reports a frame just after sending it, so its last lines may still be on their way.
+        var answered = 73 + 18 + CRspOpenLoginMsgPara.Length + sizes.Sum(n => 73 + 18 + n);
+        Assert.True(live.RunUntil(() => relay.Frames.Sum(f => f.Bytes) >= answered));
         var frames = relay.Frames;
+        Assert.Equal(answered, frames.Sum(f => f.Bytes));
         Assert.Contains(frames, f => f.Bytes == 1);
         Assert.Contains(frames, f => f.Bytes == 7);
         Assert.Contains(frames, f => f.Bytes == 50);
         Assert.Contains(frames, f => f.PacketStarts == 0);
         Assert.Contains(frames, f => f.PacketStarts >= 2);
-        var answered = 73 + 18 + CRspOpenLoginMsgPara.Length + sizes.Sum(n => 73 + 18 + n);
-        Assert.Equal(answered, frames.Sum(f => f.Bytes));
     }
 
     private static IEnumerable<byte[]> Echoes(LiveHarness live) =>
