@@ -16,6 +16,14 @@ if ((${#missing[@]})); then
     || { echo "could not install ${missing[*]}"; echo "0 passed, 1 failed"; exit 1; }
 fi
 
+# The WebSocket relay test runs a peer we did not write (the npm "ws" package) under node.
+if ! command -v node >/dev/null || ! command -v npm >/dev/null; then
+  echo "Installing node and npm"
+  if [ "$(id -u)" -eq 0 ]; then sudo=""; else sudo="sudo"; fi
+  $sudo apt-get update -qq && DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y -qq nodejs npm >/dev/null \
+    || { echo "could not install node and npm"; echo "0 passed, 1 failed"; exit 1; }
+fi
+
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 fail=0
 step() { echo "== $*"; "$@" || { echo "step failed: $*"; fail=1; }; }
@@ -23,6 +31,7 @@ step() { echo "== $*"; "$@" || { echo "step failed: $*"; fail=1; }; }
 step dotnet restore GameHall.slnx
 step dotnet build GameHall.slnx --no-restore -c Release
 step dotnet format GameHall.slnx --verify-no-changes --no-restore
+step bash -c 'cd tests/GameHall.Net.Tests/ws-relay && npm ci --no-audit --no-fund --loglevel=error'
 
 results=$(mktemp -d)
 if [ "$fail" -eq 0 ]; then
