@@ -6,6 +6,7 @@ using GameHall.Engine.Logging;
 using GameHall.Engine.Storage;
 using GameHall.Shell.Core;
 using GameHall.Shell.Device;
+using GameHall.Shell.Startup;
 
 namespace GameHall.App;
 

@@ -5,6 +5,7 @@ using GameHall.Engine.Hosting;
 using GameHall.Engine.Logging;
 using GameHall.Engine.Scene;
 using GameHall.Engine.Storage;
+using GameHall.Shell.Common;
 using GameHall.Shell.Core;
 using GameHall.Shell.Net;
 using GameHall.Shell.Web;

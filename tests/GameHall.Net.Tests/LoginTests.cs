@@ -1,5 +1,6 @@
 using System.Net.Sockets;
 using GameHall.DevServer.Game;
+using GameHall.Shell.Common;
 using GameHall.Shell.Core;
 using GameHall.Shell.Net;
 

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using GameHall.DevServer.Game;
+using GameHall.Shell.Common;
 using GameHall.Shell.Core;
 using GameHall.Shell.Net;
 

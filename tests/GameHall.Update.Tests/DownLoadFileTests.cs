@@ -35,7 +35,7 @@ public sealed class DownLoadFileTests : IDisposable
 
     private void AssertPackInPlace()
     {
-        Assert.Equal(Fixtures.Md5(_pack), GameHall.Shell.Update.FileUtil.GetMD5FromFile(Path.Combine(_save, "resources.zip")));
+        Assert.Equal(Fixtures.Md5(_pack), GameHall.Shell.Common.FileUtil.GetMD5FromFile(Path.Combine(_save, "resources.zip")));
         Assert.False(File.Exists(Temp));
     }
 

@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using GameHall.Shell.Common;
 using GameHall.Shell.Update;
 using GameHall.Update.Tests.Support;
 

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using GameHall.Shell.Common;
 using GameHall.Shell.Net;
 
 namespace GameHall.DevServer.Game;

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using GameHall.Shell.Common;
 using GameHall.Shell.Net;
 
 namespace GameHall.DevServer.Game;

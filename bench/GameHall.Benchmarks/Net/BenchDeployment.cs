@@ -14,7 +14,7 @@ internal static class BenchDeployment
             ServiceSalt = "qVyJQvMLKNXpoXvf2aKrMYmLSw",
             LoginSalt = "JwGVdcJfPGUR",
         };
-        Shell.Net.ServerUtil.ServerCode = "GHDEV-7F3A-21";
+        Shell.Common.ServerUtil.ServerCode = "GHDEV-7F3A-21";
         AppConst.IsDebug = false;
     }
 }

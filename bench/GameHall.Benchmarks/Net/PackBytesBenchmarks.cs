@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using GameHall.Shell.Common;
 using GameHall.Shell.Net;
 
 namespace GameHall.Benchmarks.Net;

@@ -7,6 +7,7 @@ using GameHall.DevServer.Game;
 using GameHall.Engine.Hosting;
 using GameHall.Engine.Scene;
 using GameHall.Engine.Storage;
+using GameHall.Shell.Common;
 using GameHall.Shell.Core;
 using GameHall.Shell.Net;
 using GameHall.Shell.Web;

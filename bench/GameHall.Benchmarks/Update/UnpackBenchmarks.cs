@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.IO.Compression;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
+using GameHall.Shell.Common;
 using GameHall.Shell.Update;
 
 namespace GameHall.Benchmarks.Update;

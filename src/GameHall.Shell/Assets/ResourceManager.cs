@@ -4,6 +4,7 @@ using GameHall.Engine.Content;
 using GameHall.Engine.Routines;
 using GameHall.Engine.Storage;
 using GameHall.Engine.Web;
+using GameHall.Shell.Common;
 using GameHall.Shell.Core;
 using GameHall.Shell.Net;
 

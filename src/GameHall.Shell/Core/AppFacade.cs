@@ -1,5 +1,6 @@
 using GameHall.Engine.Scene;
 using GameHall.Engine.Storage;
+using GameHall.Shell.Startup;
 
 namespace GameHall.Shell.Core;
 

@@ -1,3 +1,5 @@
+using GameHall.Shell.Startup;
+
 namespace GameHall.Shell.Core;
 
 /// <summary>Puts the shell's process-wide state back to its launch values (tests run many shells in one process).</summary>
@@ -32,7 +34,7 @@ internal static class ShellState
         myWebDownLoad.DownLoadFile.StallTimeout = TimeSpan.FromSeconds(30);
         Device.PhoneManager.Instance = null;
         Device.DesktopConfigInfo.DemoConfigInfo = null;
-        Net.ServerUtil.ServerCode = string.Empty;
+        Common.ServerUtil.ServerCode = string.Empty;
         Engine.Device.HostActivity.Reset();
         Engine.Device.HostPage.Current = null;
     }

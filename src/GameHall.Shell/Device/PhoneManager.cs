@@ -6,6 +6,7 @@ using System.Text.Json.Nodes;
 using GameHall.Engine.Device;
 using GameHall.Engine.Scene;
 using GameHall.Engine.Storage;
+using GameHall.Shell.Common;
 using GameHall.Shell.Core;
 using GameHall.Shell.Net;
 using GameHall.Shell.Web;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using GameHall.Engine.Storage;
+using GameHall.Shell.Common;
 using GameHall.Shell.Core;
 
 namespace GameHall.Shell.Net;

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using GameHall.Shell.Common;
 using GameHall.Shell.Core;
 
 namespace GameHall.Shell.Net;

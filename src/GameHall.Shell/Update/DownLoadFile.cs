@@ -2,6 +2,7 @@ using System.Collections;
 using GameHall.Engine.Routines;
 using GameHall.Engine.Scene;
 using GameHall.Engine.Web;
+using GameHall.Shell.Common;
 using GameHall.Shell.Core;
 using GameHall.Shell.Net;
 

@@ -1,3 +1,4 @@
+using GameHall.Shell.Common;
 using GameHall.Shell.Core;
 using myWebDownLoad;
 

@@ -1,5 +1,6 @@
 using GameHall.Engine.Routines;
 using GameHall.Engine.Web;
+using GameHall.Shell.Common;
 using GameHall.Shell.Net;
 
 namespace GameHall.Shell.Update;

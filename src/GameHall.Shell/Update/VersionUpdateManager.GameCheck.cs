@@ -1,4 +1,5 @@
 using System.Collections;
+using GameHall.Shell.Common;
 using GameHall.Shell.Core;
 
 namespace GameHall.Shell.Update;

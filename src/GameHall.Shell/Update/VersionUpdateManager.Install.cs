@@ -1,5 +1,6 @@
 using System.Collections;
 using GameHall.Engine.Routines;
+using GameHall.Shell.Common;
 using GameHall.Shell.Core;
 
 namespace GameHall.Shell.Update;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using GameHall.Engine.Storage;
+using GameHall.Shell.Common;
 using GameHall.Shell.Core;
 using GameHall.Shell.Device;
 using GameHall.Shell.Net;

@@ -2,6 +2,7 @@ using System.Collections;
 using GameHall.Engine.Rendering;
 using GameHall.Engine.Storage;
 using GameHall.Engine.Web;
+using GameHall.Shell.Common;
 using GameHall.Shell.Core;
 using GameHall.Shell.Net;
 

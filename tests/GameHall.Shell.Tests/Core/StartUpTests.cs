@@ -2,6 +2,7 @@ using GameHall.Engine;
 using GameHall.Engine.Scene;
 using GameHall.Engine.Storage;
 using GameHall.Shell.Core;
+using GameHall.Shell.Startup;
 using Xunit;
 
 namespace GameHall.Shell.Tests.Core;

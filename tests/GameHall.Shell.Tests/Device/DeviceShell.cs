@@ -1,6 +1,7 @@
 using GameHall.Engine.Device;
 using GameHall.Engine.Media;
 using GameHall.Engine.Storage;
+using GameHall.Shell.Common;
 using GameHall.Shell.Core;
 using GameHall.Shell.Net;
 using GameHall.Shell.Web;

@@ -5,6 +5,7 @@ using GameHall.Engine.Scene;
 using GameHall.Engine.Storage;
 using GameHall.Shell.Core;
 using GameHall.Shell.Device;
+using GameHall.Shell.Startup;
 using GameHall.Shell.Tests.Core;
 using GameHall.Shell.Web;
 using Xunit;

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
+using GameHall.Shell.Common;
 using GameHall.Shell.Core;
 using GameHall.Shell.Net;
 using GameHall.Shell.Tests.Support;

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using GameHall.Shell.Common;
 using GameHall.Shell.Net;
 using GameHall.Shell.Tests.Support;
 

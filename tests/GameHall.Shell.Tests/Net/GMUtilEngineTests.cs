@@ -3,6 +3,7 @@ using GameHall.Engine.Hosting;
 using GameHall.Engine.Physics;
 using GameHall.Engine.Rendering;
 using GameHall.Engine.Scene;
+using GameHall.Shell.Common;
 using GameHall.Shell.Net;
 using GameHall.Shell.Tests.Support;
 

@@ -1,4 +1,5 @@
 using System.Text;
+using GameHall.Shell.Common;
 using GameHall.Shell.Net;
 using GameHall.Shell.Tests.Support;
 

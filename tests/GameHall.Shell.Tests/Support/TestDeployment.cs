@@ -20,7 +20,7 @@ public sealed class TestDeployment : IDisposable
     public TestDeployment()
     {
         _previous = DeploymentSettings.Current;
-        _previousServerCode = GameHall.Shell.Net.ServerUtil.ServerCode;
+        _previousServerCode = GameHall.Shell.Common.ServerUtil.ServerCode;
         Settings = new DeploymentSettings
         {
             PlatformName = "GHts",
@@ -39,6 +39,6 @@ public sealed class TestDeployment : IDisposable
     public void Dispose()
     {
         DeploymentSettings.Current = _previous;
-        GameHall.Shell.Net.ServerUtil.ServerCode = _previousServerCode;
+        GameHall.Shell.Common.ServerUtil.ServerCode = _previousServerCode;
     }
 }

@@ -3,6 +3,7 @@ using GameHall.Engine.Rendering;
 using GameHall.Engine.Scene;
 using GameHall.Engine.UI;
 using GameHall.Shell.Core;
+using GameHall.Shell.Startup;
 using GameHall.Shell.UI;
 using Nimbo;
 

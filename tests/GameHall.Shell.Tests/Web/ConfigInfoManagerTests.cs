@@ -1,5 +1,6 @@
 using GameHall.Engine.Scene;
 using GameHall.Engine.Storage;
+using GameHall.Shell.Common;
 using GameHall.Shell.Core;
 using GameHall.Shell.Device;
 using GameHall.Shell.Net;

@@ -1,6 +1,7 @@
 using System.Text;
 using GameHall.ContentBuilder;
 using GameHall.ContentBuilder.Publish;
+using GameHall.Shell.Common;
 using GameHall.Shell.Update;
 
 namespace GameHall.Update.Tests.Support;

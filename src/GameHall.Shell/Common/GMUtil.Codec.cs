@@ -5,7 +5,7 @@ using System.Text.RegularExpressions;
 using GameHall.Engine.Content;
 using GameHall.Shell.Core;
 
-namespace GameHall.Shell.Net;
+namespace GameHall.Shell.Common;
 
 public static partial class GMUtil
 {

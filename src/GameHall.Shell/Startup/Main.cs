@@ -1,8 +1,9 @@
 using GameHall.Engine;
 using GameHall.Engine.Scene;
+using GameHall.Shell.Core;
 using Nimbo;
 
-namespace GameHall.Shell.Core;
+namespace GameHall.Shell.Startup;
 
 /// <summary>The entry component of the first scene: starts the shell once and shuts it down when destroyed.</summary>
 public sealed class Main : Component

@@ -1,8 +1,9 @@
+using GameHall.Shell.Core;
 using GameHall.Shell.Lua;
 using GameHall.Shell.Net;
 using GameHall.Shell.Update;
 
-namespace GameHall.Shell.Core;
+namespace GameHall.Shell.Startup;
 
 /// <summary>Shuts the managers down in a fixed order; absent managers are skipped.</summary>
 public sealed class GameShutDown : Singleton<GameShutDown>

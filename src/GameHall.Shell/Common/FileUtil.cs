@@ -2,7 +2,7 @@ using System.IO.Compression;
 using System.Security.Cryptography;
 using GameHall.Shell.Core;
 
-namespace GameHall.Shell.Update;
+namespace GameHall.Shell.Common;
 
 /// <summary>Static file helpers of the resource update: text, MD5, sizes, copies, unpacking and packing.</summary>
 public static class FileUtil

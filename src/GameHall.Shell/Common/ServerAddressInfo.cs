@@ -1,6 +1,6 @@
 using System.Net;
 
-namespace GameHall.Shell.Net;
+namespace GameHall.Shell.Common;
 
 /// <summary>One server address of the configuration, resolved once when the list is read.</summary>
 public sealed class ServerAddressInfo

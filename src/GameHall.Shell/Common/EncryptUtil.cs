@@ -2,7 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using GameHall.Shell.Core;
 
-namespace GameHall.Shell.Net;
+namespace GameHall.Shell.Common;
 
 /// <summary>
 /// DES (CBC, PKCS#7) and Base64 for texts, byte arrays and files. The text and byte helpers never

@@ -3,7 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using GameHall.Shell.Core;
 
-namespace GameHall.Shell.Net;
+namespace GameHall.Shell.Common;
 
 /// <summary>
 /// Login hashing, time stamps and random numbers. Address parsing, the content scrambler, the

@@ -1,4 +1,5 @@
 using GameHall.Shell.Assets;
+using GameHall.Shell.Core;
 using GameHall.Shell.Device;
 using GameHall.Shell.Fish;
 using GameHall.Shell.Lua;
@@ -7,7 +8,7 @@ using GameHall.Shell.UI;
 using GameHall.Shell.Update;
 using GameHall.Shell.Web;
 
-namespace GameHall.Shell.Core;
+namespace GameHall.Shell.Startup;
 
 /// <summary>
 /// Registers the managers, then runs their start phases one after another: each step is the

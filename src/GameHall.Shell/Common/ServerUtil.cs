@@ -4,7 +4,7 @@ using System.Security.Cryptography;
 using System.Text;
 using GameHall.Shell.Core;
 
-namespace GameHall.Shell.Net;
+namespace GameHall.Shell.Common;
 
 /// <summary>
 /// The service check code that every packet head carries. The game server computes the same code

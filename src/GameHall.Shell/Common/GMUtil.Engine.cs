@@ -4,7 +4,7 @@ using GameHall.Engine.Rendering;
 using GameHall.Engine.Scene;
 using GameHall.Shell.Core;
 
-namespace GameHall.Shell.Net;
+namespace GameHall.Shell.Common;
 
 public static partial class GMUtil
 {

@@ -3,10 +3,11 @@ using GameHall.Engine.Logging;
 using GameHall.Engine.Rendering;
 using GameHall.Engine.Scene;
 using GameHall.Engine.Storage;
+using GameHall.Shell.Core;
 using GameHall.Shell.Device;
 using GameHall.Shell.UI;
 
-namespace GameHall.Shell.Core;
+namespace GameHall.Shell.Startup;
 
 /// <summary>
 /// Builds the first scene: the UI of the start-up phase from the built-in template (the root

@@ -3,7 +3,7 @@ using System.Net.Sockets;
 using GameHall.Engine.Web;
 using GameHall.Shell.Core;
 
-namespace GameHall.Shell.Net;
+namespace GameHall.Shell.Common;
 
 public static partial class GMUtil
 {
