@@ -2,6 +2,7 @@ using GameHall.Engine.Input;
 using GameHall.Engine.Rendering;
 using GameHall.Engine.Routines;
 using GameHall.Engine.Scene;
+using GameHall.Engine.Threading;
 
 namespace GameHall.Engine;
 
