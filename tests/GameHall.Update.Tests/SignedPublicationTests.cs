@@ -188,26 +188,26 @@ public sealed class SignedPublicationTests : IDisposable
         switch (tamper)
         {
             case Tamper.VersionFile:
-            {
-                // A newer app demanded from the attacker's address.
-                var path = Path.Combine(_env.ServerRoot, BuiltContent.RelativePath(0), BuiltContent.VersionFileName(0));
-                var info = ResVersionCodec.Decode(File.ReadAllText(path), out _);
-                info.InstallPackVersion = 99;
-                info.InstallPackageUrl = "http://127.0.0.1:1/evil.apk";
-                File.WriteAllBytes(path, ResVersionCodec.Encode(info));
-                break;
-            }
+                {
+                    // A newer app demanded from the attacker's address.
+                    var path = Path.Combine(_env.ServerRoot, BuiltContent.RelativePath(0), BuiltContent.VersionFileName(0));
+                    var info = ResVersionCodec.Decode(File.ReadAllText(path), out _);
+                    info.InstallPackVersion = 99;
+                    info.InstallPackageUrl = "http://127.0.0.1:1/evil.apk";
+                    File.WriteAllBytes(path, ResVersionCodec.Encode(info));
+                    break;
+                }
 
             case Tamper.List:
-            {
-                // The attacker's file with its own record: consistent, so only the signature can tell.
-                var evil = System.Text.Encoding.UTF8.GetBytes("-- the attacker's file\n");
-                File.WriteAllBytes(Path.Combine(folder, _changedFile), evil);
-                var record = _env.Content.ServerList(0)[_changedFile];
-                var text = File.ReadAllText(list).Replace(record.FileMd5 + "|" + record.Size, Fixtures.Md5(evil) + "|" + evil.Length, StringComparison.Ordinal);
-                File.WriteAllText(list, text);
-                break;
-            }
+                {
+                    // The attacker's file with its own record: consistent, so only the signature can tell.
+                    var evil = System.Text.Encoding.UTF8.GetBytes("-- the attacker's file\n");
+                    File.WriteAllBytes(Path.Combine(folder, _changedFile), evil);
+                    var record = _env.Content.ServerList(0)[_changedFile];
+                    var text = File.ReadAllText(list).Replace(record.FileMd5 + "|" + record.Size, Fixtures.Md5(evil) + "|" + evil.Length, StringComparison.Ordinal);
+                    File.WriteAllText(list, text);
+                    break;
+                }
 
             case Tamper.ListSignatureRemoved:
                 File.Delete(list + PublicationVerifier.SignatureSuffix);
