@@ -27,7 +27,10 @@ public static partial class OwnerOnly
         }
     }
 
-    /// <summary>Creates the folder (and missing parents) owner-only, or makes an existing one owner-only.</summary>
+    /// <summary>
+    /// Creates the folder (and missing parents) owner-only, or makes an existing one owner-only. A
+    /// folder with the sticky bit is a shared one (such as /tmp given as the data folder): left as it is.
+    /// </summary>
     public static void SecureFolder(string path)
     {
         if (OperatingSystem.IsWindows())
@@ -37,7 +40,8 @@ public static partial class OwnerOnly
         }
 
         Directory.CreateDirectory(path, FolderMode);
-        if ((File.GetUnixFileMode(path) & ~FolderMode) != 0)
+        var mode = File.GetUnixFileMode(path);
+        if ((mode & UnixFileMode.StickyBit) == 0 && (mode & ~FolderMode) != 0)
         {
             File.SetUnixFileMode(path, FolderMode);
         }
