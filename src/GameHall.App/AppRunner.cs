@@ -26,7 +26,9 @@ internal static class AppRunner
             AppPaths.PersistentDataPath = dir;
         }
 
-        Directory.CreateDirectory(AppPaths.PersistentDataPath);
+        // Before anything is written: the data folder and all it holds stay the user's own.
+        OwnerOnly.RestrictNewFiles();
+        OwnerOnly.SecureFolder(AppPaths.PersistentDataPath);
         LogSetup.Configure(AppPaths.LogPath);
         StoredSettings.Reopen();
         LaunchSettings.ConfigText = options.Config;

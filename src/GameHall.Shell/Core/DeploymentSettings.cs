@@ -30,6 +30,12 @@ public sealed class DeploymentSettings
 
     public string LoginCheckSecret { get; set; } = string.Empty;
 
+    /// <summary>
+    /// The public key that signs the server's publications (base64 of the P-256 key's
+    /// SubjectPublicKeyInfo, as "keygen" of the content builder prints it). Empty: publications are not checked.
+    /// </summary>
+    public string PublicationKey { get; set; } = string.Empty;
+
     /// <summary>The settings in force: loaded from the default file on first use unless set.</summary>
     public static DeploymentSettings Current
     {

@@ -31,6 +31,9 @@ public sealed class TextRequest : IAsyncOperation
 
     public bool Succeeded => ResponseCode == 200 && Error.Length == 0;
 
+    /// <summary>The body's bytes as received (byte-order mark included); empty unless the request succeeded.</summary>
+    public byte[] Body => IsDone && Succeeded ? _request.DownloadHandler.Data : [];
+
     public static TextRequest Get(string url, TimeSpan timeout)
     {
         GMUtil.CheckUrlIsHttps(url);

@@ -105,7 +105,7 @@ public partial class VersionUpdateManager
         {
             var url = ServerVersionUrl(gameID);
             Events.DispatchEvent(NotiConst.NetWork_Msg_Info_Open, [(int)AppUpdateState.NetWork_Msg_Get_Server_Version_Info]);
-            var request = TextRequest.Get(url, RequestTimeout);
+            var request = SignedTextRequest.Get(url, RequestTimeout);
             yield return request;
             if (request.Succeeded)
             {

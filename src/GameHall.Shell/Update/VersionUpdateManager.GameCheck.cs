@@ -48,7 +48,7 @@ public partial class VersionUpdateManager
     private IEnumerator ICheckGameResVersion(string versionURL, int gameID)
     {
         Debuger.Log("versionURL：" + versionURL);
-        var request = TextRequest.Get(versionURL, RequestTimeout);
+        var request = SignedTextRequest.Get(versionURL, RequestTimeout);
         yield return request;
         if (!request.Succeeded)
         {

@@ -179,7 +179,7 @@ public partial class VersionUpdateManager
             Debuger.Log("comparisonInfoURL：" + url);
         }
 
-        var request = TextRequest.Get(url, RequestTimeout);
+        var request = SignedTextRequest.Get(url, RequestTimeout);
         yield return request;
         if (!request.Succeeded)
         {
