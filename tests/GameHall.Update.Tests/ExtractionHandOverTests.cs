@@ -49,13 +49,13 @@ public sealed class ExtractionHandOverTests : IDisposable
     [Fact]
     public void AFailedUnpackingStopsItsProgressEventsAndReportsOnce()
     {
-        // The phone pack unpacks (its progress is announced), then the resource pack is no zip.
-        var phone = StagePack(23, 40_000, 3, VersionUpdateManager.PhonePackName(23));
+        // The phone pack unpacks (large enough that its progress spans frames), then the resource pack is no zip.
+        var phone = StagePack(23, 20_000_000, 3, VersionUpdateManager.PhonePackName(23));
         File.WriteAllBytes(Staging(23) + "/" + VersionUpdateManager.ResourcePackName, Fixtures.RandomBytes(3_000, 4));
         _env.Version.m_resVersionDict[23] = new ResVersionInfo { ResVersion = 2, PhoneSize = phone, ResSize = 3_000 };
 
         _env.Version.StartExtractResPackage(23);
-        Assert.True(_env.RunUntil(() => _env.Saw(NotiConst.Extract_LocalPackage_Failed), 600));
+        Assert.True(_env.RunUntil(() => _env.Saw(NotiConst.Extract_LocalPackage_Failed)));
         var failedAt = _env.Events.Count;
         _env.Host.RunFrames(30);
 

@@ -116,13 +116,23 @@ public class ThreadManager : Manager
     /// </summary>
     public void UpdateAppUpdateState()
     {
-        var hasNotice = _notices.TryPeek(out var next);
-        if (hasNotice && next.State == AppUpdateState.EXTRACT_Start)
+        if (_notices.TryPeek(out var next) && next.State != AppUpdateState.EXTRACT_COMPLETE)
         {
             _notices.Dequeue();
-            _announcing = next.Job;
-            _lastAnnounced = -1f;
-            Events.DispatchEvent(NotiConst.EXTRACT_RES, [next.Job.GameID]);
+            if (next.State == AppUpdateState.EXTRACT_Start)
+            {
+                _announcing = next.Job;
+                _lastAnnounced = -1f;
+                Events.DispatchEvent(NotiConst.EXTRACT_RES, [next.Job.GameID]);
+                return;
+            }
+
+            // A failed job only stops its progress; its owner raises the failure.
+            if (ReferenceEquals(next.Job, _announcing))
+            {
+                _announcing = null;
+            }
+
             return;
         }
 
@@ -134,24 +144,19 @@ public class ThreadManager : Manager
             return;
         }
 
-        if (hasNotice)
+        if (_notices.TryDequeue(out var complete))
         {
-            _notices.Dequeue();
-            if (ReferenceEquals(next.Job, _announcing))
+            if (ReferenceEquals(complete.Job, _announcing))
             {
                 _announcing = null;
             }
 
-            // A failed job only stops its progress; its owner raises the failure.
-            if (next.State == AppUpdateState.EXTRACT_COMPLETE)
-            {
-                Debuger.Log("----- 通知资源解压完成");
-                Events.DispatchEvent(NotiConst.EXTRACT_RES_COMPLETE, [next.Job.GameID]);
-                return;
-            }
+            Debuger.Log("----- 通知资源解压完成");
+            Events.DispatchEvent(NotiConst.EXTRACT_RES_COMPLETE, [complete.Job.GameID]);
+            return;
         }
 
-        if (current && _announcing is not null)
+        if (current)
         {
             AnnounceProgress(fraction);
         }
