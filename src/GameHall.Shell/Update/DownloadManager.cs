@@ -1,3 +1,4 @@
+using GameHall.Engine;
 using GameHall.Shell.Common;
 using GameHall.Shell.Core;
 using myWebDownLoad;
@@ -35,7 +36,6 @@ public partial class DownloadManager : Manager
 
     public int NowBranchDownloadCount;
 
-    private readonly List<PendingHash> _pendingHashes = [];
     private int _verifiedCount;
     private int _toDownloadCount;
 
@@ -75,17 +75,6 @@ public partial class DownloadManager : Manager
             job.UpdateState = AppUpdateState.CANCEL_DOWNLOAD;
             DownLoadFile.Instance.StopDownLoad(gameID);
             ExecuteNextDownloadResInfo();
-        }
-    }
-
-    protected override void Update()
-    {
-        // Digests computed on pool threads go on here, in the order they were asked for.
-        while (_pendingHashes.Count > 0 && _pendingHashes[0].Digest.IsCompleted)
-        {
-            var pending = _pendingHashes[0];
-            _pendingHashes.RemoveAt(0);
-            pending.Continue();
         }
     }
 
@@ -139,8 +128,7 @@ public partial class DownloadManager : Manager
             return;
         }
 
-        var digests = Task.Run(() => present.Select(p => FileUtil.GetMD5FromFile(p.Path)).ToArray());
-        _pendingHashes.Add(new PendingHash(digests, () => FinishPreCheck(job, present, digests.Result)));
+        HashAway(() => present.Select(p => FileUtil.GetMD5FromFile(p.Path)).ToArray(), digests => FinishPreCheck(job, present, digests));
     }
 
     private void FinishPreCheck(DownloadResInfo job, List<(ABFileMD5Data File, string Path)> present, string[] digests)
@@ -248,8 +236,7 @@ public partial class DownloadManager : Manager
         }
         else
         {
-            var digest = Task.Run(() => FileUtil.GetMD5FromFile(path));
-            _pendingHashes.Add(new PendingHash(digest, () => OnFileVerified(job, file, downPath, digest.Result)));
+            HashAway(() => FileUtil.GetMD5FromFile(path), md5 => OnFileVerified(job, file, downPath, md5));
         }
     }
 
@@ -346,5 +333,14 @@ public partial class DownloadManager : Manager
 
     private static string Flag(bool value) => value ? "True" : "False";
 
-    private sealed record PendingHash(Task Digest, Action Continue);
+    // Hashes on a pool thread; the job goes on with the digest in the main thread's next frame.
+    private static void HashAway<T>(Func<T> hash, Action<T> then)
+    {
+        var runtime = Runtime.Current;
+        _ = Task.Run(() =>
+        {
+            var digest = hash();
+            runtime.Post(() => then(digest));
+        });
+    }
 }
