@@ -61,7 +61,7 @@ public partial class VersionUpdateManager
     /// its pack folder number. Null when the request brought nothing or the text did not decode
     /// (the decode failure was announced).
     /// </summary>
-    internal ResVersionInfo? DecodeServerVersion(TextRequest request, int gameID) => DecodeUpdateVersion(request.Text, gameID);
+    internal ResVersionInfo? DecodeServerVersion(SignedTextRequest request, int gameID) => DecodeUpdateVersion(request.Text, gameID);
 
     private IEnumerator GetLocalPackageVersion(GameUpdateSession session, int gameID)
     {

@@ -50,7 +50,7 @@ public partial class VersionUpdateManager
     /// The one place where a fetched server MD5 list is decoded. Null when the body is empty or does
     /// not decode (a content error of the incremental update).
     /// </summary>
-    internal Dictionary<string, ABFileMD5Data>? DecodeServerComparisonInfo(TextRequest request) =>
+    internal Dictionary<string, ABFileMD5Data>? DecodeServerComparisonInfo(SignedTextRequest request) =>
         request.Text.Length == 0 ? null : DecodeComparisonInfo(request.Text);
 
     /// <summary>
