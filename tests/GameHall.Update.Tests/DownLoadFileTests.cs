@@ -54,8 +54,9 @@ public sealed class DownLoadFileTests : IDisposable
 
         Assert.Equal(0, failed);
         Assert.Equal(1f, progress[^1]);
-        Assert.Equal(["bytes=0-", "bytes=1000-"], _env.Server.Requests.Select(r => r.Range));
-        Assert.Equal(200, _env.Server.Requests[1].StatusCode);
+        var requests = _env.AnsweredRequests(2);
+        Assert.Equal(["bytes=0-", "bytes=1000-"], requests.Select(r => r.Range));
+        Assert.Equal(200, requests[1].StatusCode);
         AssertPackInPlace();
     }
 
@@ -67,13 +68,13 @@ public sealed class DownLoadFileTests : IDisposable
 
         var (_, failed) = Download();
         Assert.Equal(1, failed);
-        Assert.Equal(416, _env.Server.Requests.Single().StatusCode);
+        Assert.Equal(416, _env.AnsweredRequests(1).Single().StatusCode);
         Assert.False(File.Exists(Temp));
 
         var (progress, failedAgain) = Download();
         Assert.Equal(0, failedAgain);
         Assert.Equal(1f, progress[^1]);
-        Assert.Equal(["bytes=2000000-", "bytes=0-"], _env.Server.Requests.Select(r => r.Range));
+        Assert.Equal(["bytes=2000000-", "bytes=0-"], _env.AnsweredRequests(2).Select(r => r.Range));
         AssertPackInPlace();
     }
 
@@ -98,7 +99,7 @@ public sealed class DownLoadFileTests : IDisposable
 
         Assert.True(done);
         Assert.Equal(31, attempts);
-        var requests = _env.Server.Requests;
+        var requests = _env.AnsweredRequests(31);
         Assert.Equal(30, requests.Count(r => r.Dropped));
 
         // Each resume asked for exactly the bytes that earlier responses had delivered to disk.

@@ -43,7 +43,7 @@ public sealed class DownloadManagerTests : IDisposable
 
         Assert.Equal(["ok:31"], outcome);
         Assert.Equal(5, maxActive);
-        Assert.Equal(12, _env.Server.Requests.Count);
+        Assert.Equal(12, _env.AnsweredRequests(12).Count);
         Assert.Equal(2, _env.Lines.Count(l => l == "--- 分布下载完成，继续分布下载"));
         Assert.Equal(1f, (float)_env.ArgsOf(NotiConst.UPDATE_PROGRESS).Last()[0]!);
     }
@@ -68,7 +68,7 @@ public sealed class DownloadManagerTests : IDisposable
         File.WriteAllText(tree + "/f/1.bin", "wrong");
         _env.Downloads.AddDownloadResInfo(IncrementJob(32, 3, outcome));
         Assert.True(_env.RunUntil(() => outcome.Count == 2));
-        Assert.Equal(["/English/Phone/AssetBundle/Android/32/version_1/f/1.bin"], _env.RequestedPaths);
+        Assert.Equal(["/English/Phone/AssetBundle/Android/32/version_1/f/1.bin"], _env.AnsweredRequests(1).Select(r => r.Path));
     }
 
     [Fact]

@@ -185,6 +185,7 @@ public sealed class UpdateFlowTests : IDisposable
         _env.Version.ReStartCheckServerPackageVersion(0, true);
         Assert.True(_env.RunUntil(() => done));
 
+        Assert.True(_env.RunUntil(() => _env.Server.Requests.Count(r => r.Path == resPath) >= 2));
         var resRequests = _env.Server.Requests.Where(r => r.Path == resPath).ToList();
         Assert.Equal(["bytes=0-", "bytes=10000-"], resRequests.Select(r => r.Range));
         Assert.Equal((206, true), (resRequests[0].StatusCode, resRequests[0].Dropped));
