@@ -32,8 +32,8 @@ public class LuaManager : Manager
 
     public Action? FixedUpdateBeat;
 
-    /// <summary>Shell and engine types, the ones scripts reach through "CS".</summary>
-    public static ScriptTypeMap ScriptTypes => _scriptTypes ??= new ScriptTypeMap([typeof(LuaManager).Assembly, typeof(Component).Assembly]);
+    /// <summary>The script surface: the shell and engine types scripts reach through "CS".</summary>
+    public static ScriptTypeMap ScriptTypes => _scriptTypes ??= new ScriptTypeMap(ScriptSurface.Types);
 
     public override void StartUp(Action? cb)
     {
@@ -88,7 +88,14 @@ public class LuaManager : Manager
     {
         if (lt?[funcName] is LuaFunction function)
         {
-            function.Call();
+            if (luaEnv is { IsDisposed: false } runtime)
+            {
+                runtime.Invoke(function);
+            }
+            else
+            {
+                function.Call();
+            }
         }
     }
 
