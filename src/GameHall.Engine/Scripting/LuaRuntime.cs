@@ -139,6 +139,18 @@ public sealed class LuaRuntime : IDisposable
         return Run(state, top, 0, true);
     }
 
+    /// <summary>Sets a global of the scripts (raw, so no script metamethod runs) to a host value.</summary>
+    public void SetGlobal(string name, object? value)
+    {
+        var state = Live();
+        var top = state.GetTop();
+        state.PushGlobalTable();
+        state.PushString(name);
+        ScriptValues.Push(this, state, value);
+        state.RawSet(-3);
+        state.SetTop(top);
+    }
+
     /// <summary>Calls a script function and returns its results.</summary>
     public object?[] Call(NLuaFunction function, params object?[] args)
     {
@@ -462,7 +474,7 @@ public sealed class LuaRuntime : IDisposable
 
         // Objects NLua itself pushes (host code only) get no members at all.
         state.LoadString("return nil", "=none");
-        state.SetField(LuaRegistry.Index, "luaNet_indexfunction");
+        state.SetField((int)LuaRegistry.Index, "luaNet_indexfunction");
     }
 
     private static void Register(KeraState state, string name, KeraLua.LuaFunction function)

@@ -9,6 +9,7 @@ internal static class ScriptSandbox
 {
     public const string Boot = """
         local B, objectmeta, classmeta, functionmeta = ...
+        assert(objectmeta, "boot args " .. select("#", ...) .. " " .. type(B) .. type(classmeta) .. type(functionmeta))
         local error, rawset, rawget, type, select, pcall, tostring, next = error, rawset, rawget, type, select, pcall, tostring, next
         local rawsetmetatable = setmetatable
         local resolve, sindex, snewindex, index, newindex, invoke, construct =

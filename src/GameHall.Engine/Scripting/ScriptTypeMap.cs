@@ -2,8 +2,9 @@ namespace GameHall.Engine.Scripting;
 
 /// <summary>
 /// The types scripts may reach through the "CS" table, and nothing else. Types of namespaces under
-/// "GameHall." are known by their simple names (CS.LuaHelperUtil); types of other namespaces by their
-/// namespace path (CS.Nimbo.LocalizationManager). Objects of other types that reach a script through
+/// "GameHall." and the base library's value types (Vector2) are known by their simple names
+/// (CS.LuaHelperUtil, CS.Vector2); types of other namespaces by their namespace path
+/// (CS.Nimbo.LocalizationManager). Objects of other types that reach a script through
 /// a listed member are opaque there.
 /// </summary>
 public sealed class ScriptTypeMap
@@ -51,7 +52,8 @@ public sealed class ScriptTypeMap
         ArgumentNullException.ThrowIfNull(type);
         var ns = type.Namespace ?? string.Empty;
         var name = type.IsNested ? type.DeclaringType!.Name + "." + type.Name : type.Name;
-        return ns.Length == 0 || ns.StartsWith(OwnPrefix, StringComparison.Ordinal) || ns == "GameHall" ? name : ns + "." + name;
+        var simple = ns.Length == 0 || ns == "GameHall" || ns.StartsWith(OwnPrefix, StringComparison.Ordinal) || ns.StartsWith("System", StringComparison.Ordinal);
+        return simple ? name : ns + "." + name;
     }
 
     public Type? FindType(string name) => _byName.TryGetValue(name, out var id) ? _types[id] : null;

@@ -83,7 +83,7 @@ internal static class ScriptValues
     public static object? Natural(LuaRuntime runtime, KeraLua.Lua state, int index) => state.Type(index) switch
     {
         LuaType.Boolean => state.ToBoolean(index),
-        LuaType.Number => state.IsInteger(index) ? state.ToInteger(index) : state.ToNumber(index),
+        LuaType.Number => state.IsInteger(index) ? (object)state.ToInteger(index) : state.ToNumber(index),
         LuaType.String => state.ToString(index, false),
         LuaType.Table or LuaType.Function or LuaType.UserData => runtime.Fetch(index),
         _ => null,
