@@ -201,6 +201,22 @@ public sealed class LuaRuntime : IDisposable
         TickCount++;
     }
 
+    /// <summary>Every member of every listed type that scripts can reach, as the bridge sees them.</summary>
+    public IEnumerable<ScriptMemberInfo> DescribeSurface()
+    {
+        for (var id = 0; id < Types.Types.Count; id++)
+        {
+            var cls = Class(id);
+            foreach (var (member, isStatic) in cls.StaticMembers.Select(m => (m, true)).Concat(cls.InstanceMembers.Select(m => (m, false))))
+            {
+                var overloads = member is ScriptMethodGroup group
+                    ? group.Overloads.Select(o => (IReadOnlyList<Type>)o.ParameterTypes).ToArray()
+                    : [];
+                yield return new ScriptMemberInfo(cls.Name, member.Name, isStatic, member is ScriptMethodGroup or ScriptGenericMember, overloads);
+            }
+        }
+    }
+
     /// <summary>For the "CS" table: the type's full name, true for a namespace, or nothing.</summary>
     public object? Resolve(string name)
     {

@@ -10,6 +10,7 @@ namespace GameHall.Engine.Scripting;
 /// </summary>
 internal sealed class ScriptClass
 {
+    private static readonly HashSet<string> ObjectMembers = new(StringComparer.Ordinal) { "GetType", "Equals", "GetHashCode", "ReferenceEquals", "MemberwiseClone", "Finalize" };
     private readonly Dictionary<string, ScriptMember> _instance = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ScriptMember> _static = new(StringComparer.Ordinal);
 
@@ -19,7 +20,7 @@ internal sealed class ScriptClass
         Name = name;
         Type = type;
         const BindingFlags Public = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy;
-        foreach (var member in type.GetMembers(Public).Where(m => Admits(type, m.DeclaringType)))
+        foreach (var member in type.GetMembers(Public).Where(m => Admits(type, m.DeclaringType) && !HostOnly(m)))
         {
             var isStatic = member switch
             {
@@ -41,7 +42,7 @@ internal sealed class ScriptClass
         }
 
         // Methods: grouped by name, generic ones named so their use can be refused with a reason.
-        foreach (var byName in type.GetMethods(Public).Where(m => !m.IsSpecialName && Admits(type, m.DeclaringType)).GroupBy(m => (m.Name, m.IsStatic)))
+        foreach (var byName in type.GetMethods(Public).Where(m => !m.IsSpecialName && Admits(type, m.DeclaringType) && !HostOnly(m)).GroupBy(m => (m.Name, m.IsStatic)))
         {
             var table = byName.Key.IsStatic ? _static : _instance;
             if (table.ContainsKey(byName.Key.Name))
@@ -92,6 +93,28 @@ internal sealed class ScriptClass
     private static bool Admits(Type listed, Type? declaring) =>
         declaring is not null && (declaring == listed ||
             (declaring.Assembly.GetName().Name?.StartsWith("GameHall.", StringComparison.Ordinal) == true && declaring.IsAssignableFrom(listed)));
+
+    /// <summary>
+    /// Members that stay with the host even on a listed type: the runtime itself and the Lua library's
+    /// objects (scripts have their own Lua), and the base library's object members (GetType, Equals, ...).
+    /// </summary>
+    private static bool HostOnly(MemberInfo member)
+    {
+        if (member is MethodInfo method && (method.GetBaseDefinition().DeclaringType == typeof(object) || ObjectMembers.Contains(method.Name)))
+        {
+            return true;
+        }
+
+        var type = member switch
+        {
+            FieldInfo f => f.FieldType,
+            PropertyInfo p => p.PropertyType,
+            MethodInfo m => m.ReturnType,
+            _ => null,
+        };
+        return type is not null && (typeof(LuaRuntime).IsAssignableFrom(type) || type == typeof(ScriptTypeMap) ||
+            type.Assembly == typeof(KeraLua.Lua).Assembly || type == typeof(NLua.Lua));
+    }
 
     private static ScriptValueMember Field(FieldInfo field)
     {
