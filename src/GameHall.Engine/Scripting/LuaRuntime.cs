@@ -209,9 +209,7 @@ public sealed class LuaRuntime : IDisposable
             var cls = Class(id);
             foreach (var (member, isStatic) in cls.StaticMembers.Select(m => (m, true)).Concat(cls.InstanceMembers.Select(m => (m, false))))
             {
-                var overloads = member is ScriptMethodGroup group
-                    ? group.Overloads.Select(o => (IReadOnlyList<Type>)o.ParameterTypes).ToArray()
-                    : [];
+                var overloads = member is ScriptMethodGroup group ? group.Overloads.Select(o => o.Signature).ToArray() : [];
                 yield return new ScriptMemberInfo(cls.Name, member.Name, isStatic, member is ScriptMethodGroup or ScriptGenericMember, overloads);
             }
         }

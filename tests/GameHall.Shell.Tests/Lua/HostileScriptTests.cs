@@ -161,8 +161,9 @@ public sealed class HostileScriptTests : IDisposable
         string[] reflective = ["GetType", "MemberwiseClone", "GetHashCode", "Equals", "ReferenceEquals", "Finalize"];
         var leaked = _lua.Runtime.DescribeSurface().Where(m => reflective.Contains(m.Name)).Select(m => m.TypeName + "." + m.Name).ToArray();
         Assert.Empty(leaked);
+        string[] reflectionTypes = ["Type ", "MethodInfo ", "MemberInfo ", "Assembly ", "Delegate ", "Process "];
         var typed = _lua.Runtime.DescribeSurface()
-            .Where(m => m.Overloads.Any(o => o.Any(p => typeof(System.Reflection.MemberInfo).IsAssignableFrom(p) || p == typeof(System.Reflection.Assembly))))
+            .Where(m => m.Signatures.Any(s => reflectionTypes.Any(r => s.Contains("(" + r, StringComparison.Ordinal) || s.Contains(", " + r, StringComparison.Ordinal))))
             .Select(m => m.TypeName + "." + m.Name).ToArray();
         Assert.Empty(typed);
     }
