@@ -33,6 +33,7 @@ public sealed class LuaRuntime : IDisposable
     private readonly IntPtr _handle;
     private readonly int _handlerRef;
     private bool _disposed;
+    private bool _disposePending;
 
     public LuaRuntime(ScriptTypeMap types, Func<string, byte[]?> moduleLoader)
         : this(types, moduleLoader, DefaultTimeLimit, DefaultMemoryLimit)
@@ -70,7 +71,7 @@ public sealed class LuaRuntime : IDisposable
     /// <summary>How many housekeeping steps ran.</summary>
     public int TickCount { get; private set; }
 
-    public bool IsDisposed => _disposed;
+    public bool IsDisposed => _disposed || _disposePending;
 
     /// <summary>How long one call from the host into scripts may run before it is ended with a Lua error.</summary>
     public TimeSpan TimeLimit
@@ -230,6 +231,13 @@ public sealed class LuaRuntime : IDisposable
     {
         if (_disposed)
         {
+            return;
+        }
+
+        // A script that shuts the runtime down from inside a call: the state goes when that call has unwound.
+        if (Budget.InScript)
+        {
+            _disposePending = true;
             return;
         }
 
@@ -421,6 +429,18 @@ public sealed class LuaRuntime : IDisposable
         finally
         {
             Budget.LeaveScript(token);
+        }
+
+        if (outermost && _disposePending)
+        {
+            state.SetTop(top);
+            Dispose();
+            if (status != LuaStatus.OK)
+            {
+                throw new LuaScriptException("the Lua runtime was shut down by the script", string.Empty);
+            }
+
+            return [];
         }
 
         if (status != LuaStatus.OK)
