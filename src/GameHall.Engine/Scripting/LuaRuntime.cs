@@ -100,6 +100,9 @@ public sealed class LuaRuntime : IDisposable
     /// <summary>The Lua stack depth, unchanged by any completed call from the host.</summary>
     public int StackTop => Lua.State.GetTop();
 
+    /// <summary>Safe from any thread (a signal handler): ends the running script call and every later one (the process is quitting).</summary>
+    public static void StopScripts() => ScriptBudget.StopAll();
+
     /// <summary>The runtime whose script is calling into the host on this thread, if any.</summary>
     public static LuaRuntime? Calling => _calling;
 

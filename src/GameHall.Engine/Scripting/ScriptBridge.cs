@@ -244,7 +244,7 @@ internal static class ScriptBridge
             string message;
             if (runtime is { Budget.Exceeded: true })
             {
-                message = "script ran longer than its budget of " + runtime.TimeLimit.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s and was stopped";
+                message = ScriptBudget.Stopping ? "script stopped: the app is quitting" : "script ran longer than its budget of " + runtime.TimeLimit.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s and was stopped";
             }
             else
             {

@@ -17,6 +17,8 @@ internal sealed unsafe class ScriptBudget : IDisposable
     [ThreadStatic]
     private static ScriptBudget? _running;
 
+    private static volatile bool _stopAll;
+
     private readonly IntPtr _mainState;
     private readonly Ledger* _ledger;
     private long _deadline;
@@ -63,6 +65,11 @@ internal sealed unsafe class ScriptBudget : IDisposable
     }
 
     public bool InScript => _scriptDepth > 0;
+
+    /// <summary>From any thread: every running and later script call ends at its next look at the clock (the process is quitting).</summary>
+    public static void StopAll() => _stopAll = true;
+
+    public static bool Stopping => _stopAll;
 
     /// <summary>A script call starts; the token gives back the host depth of the caller when it ends.</summary>
     public int EnterScript()
@@ -140,7 +147,7 @@ internal sealed unsafe class ScriptBudget : IDisposable
     private static void CountHook(IntPtr state, IntPtr debug)
     {
         var budget = _running;
-        if (budget is null || budget._deadline == 0 || Stopwatch.GetTimestamp() < budget._deadline)
+        if (budget is null || budget._deadline == 0 || (!_stopAll && Stopwatch.GetTimestamp() < budget._deadline))
         {
             return;
         }

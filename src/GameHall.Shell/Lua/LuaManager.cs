@@ -35,6 +35,9 @@ public class LuaManager : Manager
     /// <summary>The script surface: the shell and engine types scripts reach through "CS".</summary>
     public static ScriptTypeMap ScriptTypes => _scriptTypes ??= new ScriptTypeMap(ScriptSurface.Types);
 
+    /// <summary>From any thread: ends the running script call and every later one (the process is quitting).</summary>
+    public static void StopScripts() => LuaRuntime.StopScripts();
+
     public override void StartUp(Action? cb)
     {
         luaEnv?.Dispose();
