@@ -177,7 +177,7 @@ internal static class AppRunner
 
         _signalled = true;
         EngineLog.Info("Signal " + context.Signal + " received; stopping.");
-        Shell.Lua.LuaManager.StopScripts();
+        Engine.Scripting.LuaRuntime.StopScripts();
         StartWatchdog(SignalGrace);
     }
 

@@ -34,6 +34,8 @@ public sealed class LuaRuntime : IDisposable
     private readonly int _handlerRef;
     private bool _disposed;
     private bool _disposePending;
+    private NLuaFunction? _getField;
+    private NLuaFunction? _setField;
 
     public LuaRuntime(ScriptTypeMap types, Func<string, byte[]?> moduleLoader)
         : this(types, moduleLoader, DefaultTimeLimit, DefaultMemoryLimit)
@@ -141,6 +143,24 @@ public sealed class LuaRuntime : IDisposable
         var top = Begin(state);
         Load(state, top, text, chunkName);
         return Run(state, top, 0, true);
+    }
+
+    /// <summary>
+    /// Reads table[key] for the host in protected mode: a script table's metamethods are script code,
+    /// which must not run (or fail) outside a protected call.
+    /// </summary>
+    public object? GetField(LuaTable table, object key)
+    {
+        ArgumentNullException.ThrowIfNull(table);
+        var results = Call(_getField ??= (NLuaFunction)DoString("return function(t, k) return t[k] end", "=getfield")[0]!, table, key);
+        return results.Length > 0 ? results[0] : null;
+    }
+
+    /// <summary>Writes table[key] = value for the host in protected mode (see <see cref="GetField"/>).</summary>
+    public void SetField(LuaTable table, object key, object? value)
+    {
+        ArgumentNullException.ThrowIfNull(table);
+        Invoke(_setField ??= (NLuaFunction)DoString("return function(t, k, v) t[k] = v end", "=setfield")[0]!, table, key, value);
     }
 
     /// <summary>Sets a global of the scripts (raw, so no script metamethod runs) to a host value.</summary>

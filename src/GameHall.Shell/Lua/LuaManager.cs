@@ -35,9 +35,6 @@ public class LuaManager : Manager
     /// <summary>The script surface: the shell and engine types scripts reach through "CS".</summary>
     public static ScriptTypeMap ScriptTypes => _scriptTypes ??= new ScriptTypeMap(ScriptSurface.Types);
 
-    /// <summary>From any thread: ends the running script call and every later one (the process is quitting).</summary>
-    public static void StopScripts() => LuaRuntime.StopScripts();
-
     public override void StartUp(Action? cb)
     {
         luaEnv?.Dispose();
@@ -89,16 +86,22 @@ public class LuaManager : Manager
     /// <summary>Calls lt[funcName] without arguments when it is a function; otherwise nothing.</summary>
     public void CallFunction(LuaTable lt, string funcName)
     {
-        if (lt?[funcName] is LuaFunction function)
+        if (lt is null)
         {
-            if (luaEnv is { IsDisposed: false } runtime)
+            return;
+        }
+
+        if (luaEnv is { IsDisposed: false } runtime)
+        {
+            // The environment's look-up may run script metamethods: it goes through a protected call too.
+            if (runtime.GetField(lt, funcName) is LuaFunction function)
             {
                 runtime.Invoke(function);
             }
-            else
-            {
-                function.Call();
-            }
+        }
+        else if (lt[funcName] is LuaFunction function)
+        {
+            function.Call();
         }
     }
 

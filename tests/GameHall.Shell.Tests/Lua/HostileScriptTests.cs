@@ -60,6 +60,9 @@ public sealed class HostileScriptTests : IDisposable
     [InlineData("CS.LuaEvents.AddListener('X', 'not a function')")]
     [InlineData("coroutine.wrap(function() os.execute('true') end)()")]
     [InlineData("string.rep('x', -1):dump()")]
+    [InlineData("CS.LuaHelperUtil.GetWebDataManager():LuaTableToForm(setmetatable({}, { __index = function() error('trap') end }))")]
+    [InlineData("CS.LuaHelperUtil.GetWebDataManager():LuaTableToForm({ setmetatable({}, { __index = function() error('trap') end }) })")]
+    [InlineData("local m = CS.LuaHelperUtil.GetLuaManager(); m:CallFunction(setmetatable({}, { __index = function() error('trap') end }), 'Init')")]
     public void AnEscapeIsALuaErrorAndTheHostRunsOn(string chunk)
     {
         var message = _lua.Fails(chunk);
