@@ -5,7 +5,7 @@ using NLua;
 
 namespace GameHall.Benchmarks.Lua;
 
-/// <summary>What the instruction-count hook of the script budget costs on a Lua-heavy frame: the same frame with and without it.</summary>
+/// <summary>What the time budget (its watchdog and raising hook) costs on a Lua-heavy frame: the same frame with and without it.</summary>
 [MemoryDiagnoser]
 public class LuaHookBenchmarks
 {
@@ -37,7 +37,7 @@ public class LuaHookBenchmarks
     {
         var types = new ScriptTypeMap(ScriptSurface.Types);
         _hooked = new LuaRuntime(types, _ => null);
-        _plain = new LuaRuntime(types, _ => null) { InstructionHook = false };
+        _plain = new LuaRuntime(types, _ => null) { EnforceTimeLimit = false };
         _hooked.DoString(Frame);
         _plain.DoString(Frame);
         _hookedFrame = (LuaFunction)_hooked.DoString("return frame")[0]!;
@@ -52,8 +52,8 @@ public class LuaHookBenchmarks
     }
 
     [Benchmark(Baseline = true)]
-    public void FrameWithoutHook() => _plain.Invoke(_plainFrame);
+    public void FrameWithoutBudget() => _plain.Invoke(_plainFrame);
 
     [Benchmark]
-    public void FrameWithHook() => _hooked.Invoke(_hookedFrame);
+    public void FrameWithBudget() => _hooked.Invoke(_hookedFrame);
 }

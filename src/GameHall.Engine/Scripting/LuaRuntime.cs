@@ -92,11 +92,11 @@ public sealed class LuaRuntime : IDisposable
     /// <summary>Bytes the Lua state holds now.</summary>
     public long MemoryUsed => Budget.MemoryUsed;
 
-    /// <summary>Whether the instruction-count hook that enforces <see cref="TimeLimit"/> is installed (on unless switched off to measure it).</summary>
-    public bool InstructionHook
+    /// <summary>Whether <see cref="TimeLimit"/> is enforced (on unless switched off to measure what it costs).</summary>
+    public bool EnforceTimeLimit
     {
-        get => Budget.HookEnabled;
-        set => Budget.HookEnabled = value;
+        get => Budget.Watching;
+        set => Budget.Watching = value;
     }
 
     /// <summary>The Lua stack depth, unchanged by any completed call from the host.</summary>
@@ -445,9 +445,11 @@ public sealed class LuaRuntime : IDisposable
         var outermost = !Budget.InScript;
         var token = Budget.EnterScript();
         LuaStatus status;
+        bool exceeded;
         try
         {
             status = state.PCall(nargs, wantResults ? -1 : 0, top + 1);
+            exceeded = Budget.Exceeded;
         }
         finally
         {
@@ -472,7 +474,7 @@ public sealed class LuaRuntime : IDisposable
                 ? "not enough memory: the scripts reached the memory ceiling of " + (MemoryLimit / (1024 * 1024)).ToString(CultureInfo.InvariantCulture) + " MB"
                 : state.ToString(-1, false) ?? "(error)";
             state.SetTop(top);
-            if (outermost && (status == LuaStatus.ErrMem || Budget.Exceeded))
+            if (outermost && (status == LuaStatus.ErrMem || exceeded))
             {
                 EngineLog.Error("--- Lua script stopped: " + message);
             }
@@ -514,6 +516,8 @@ public sealed class LuaRuntime : IDisposable
         Register(state, "handler", ScriptBridge.MessageHandlerFunction);
         Register(state, "searcher", ScriptBridge.SearcherFunction);
         Register(state, "gc", ScriptBridge.CollectFunction);
+        Register(state, "coenter", ScriptBridge.ThreadEnterFunction);
+        Register(state, "coleave", ScriptBridge.ThreadLeaveFunction);
 
         // The one metatable of CLR objects, and the weak table that keeps one userdata per object.
         state.NewTable();

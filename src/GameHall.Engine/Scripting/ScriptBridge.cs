@@ -28,6 +28,8 @@ internal static class ScriptBridge
     public static readonly LuaFunction MessageHandlerFunction = MessageHandler;
     public static readonly LuaFunction SearcherFunction = Searcher;
     public static readonly LuaFunction CollectFunction = Collect;
+    public static readonly LuaFunction ThreadEnterFunction = ThreadEnter;
+    public static readonly LuaFunction ThreadLeaveFunction = ThreadLeave;
 
     private static int Guard(IntPtr handle, Func<LuaRuntime, KeraLua.Lua, int> body)
     {
@@ -182,6 +184,39 @@ internal static class ScriptBridge
         ScriptValues.Push(runtime, state, result);
         return 2;
     });
+
+    /// <summary>Before a coroutine resumes: the budget stops it with the call that runs it.</summary>
+    private static int ThreadEnter(IntPtr handle)
+    {
+        var state = KeraLua.Lua.FromIntPtr(handle);
+        try
+        {
+            if (state.Type(1) == LuaType.Thread && LuaRuntime.Find(state) is { } runtime)
+            {
+                runtime.Budget.EnterThread(state.ToThread(1).Handle);
+            }
+        }
+        catch (Exception)
+        {
+            // The resume itself reports a bad argument.
+        }
+
+        return 0;
+    }
+
+    private static int ThreadLeave(IntPtr handle)
+    {
+        try
+        {
+            LuaRuntime.Find(KeraLua.Lua.FromIntPtr(handle))?.Budget.LeaveThread();
+        }
+        catch (Exception)
+        {
+            // Nothing to report.
+        }
+
+        return 0;
+    }
 
     private static int Collect(IntPtr handle)
     {

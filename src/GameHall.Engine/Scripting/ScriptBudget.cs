@@ -4,27 +4,31 @@ using System.Runtime.InteropServices;
 namespace GameHall.Engine.Scripting;
 
 /// <summary>
-/// What one script call may spend: a wall-clock budget checked by an instruction-count hook, and a
-/// memory ceiling enforced by the state's allocator while scripts run. Host operations that scripts
-/// call are never refused memory (native unwinding through them would abort the process); the next
-/// allocation of script code then fails instead.
+/// What one script call may spend: a wall-clock budget and a memory ceiling. A watchdog timer looks at
+/// the running call's deadline; once it has passed, it installs lua_error as a count hook on the Lua
+/// threads that run the call, which raises a Lua error from native code on the next instruction (the
+/// way the standalone Lua interpreter stops a script on Ctrl-C). While no call overruns, no hook is
+/// installed, so the interpreter runs at full speed. The memory ceiling is enforced by the state's
+/// allocator while scripts run; host operations that scripts call are never refused memory (native
+/// unwinding through them would abort the process), the next allocation of script code fails instead.
 /// </summary>
 internal sealed unsafe class ScriptBudget : IDisposable
 {
-    /// <summary>Instructions between two looks at the clock.</summary>
-    public const int HookInterval = 10_000;
-
-    [ThreadStatic]
-    private static ScriptBudget? _running;
+    /// <summary>How often the watchdog looks at the deadline.</summary>
+    public static readonly TimeSpan WatchInterval = TimeSpan.FromMilliseconds(50);
 
     private static volatile bool _stopAll;
 
     private readonly IntPtr _mainState;
     private readonly Ledger* _ledger;
+    private readonly Lock _hookLock = new();
+    private readonly List<IntPtr> _threads = [];
+    private readonly Timer _watchdog;
     private long _deadline;
+    private int _armed;
     private int _scriptDepth;
     private int _hostDepth;
-    private bool _hooked;
+    private bool _watching = true;
 
     public ScriptBudget(IntPtr mainState, TimeSpan timeLimit, long memoryLimit, long bytesInUse)
     {
@@ -33,11 +37,14 @@ internal sealed unsafe class ScriptBudget : IDisposable
         _ledger = (Ledger*)NativeMemory.AllocZeroed((nuint)sizeof(Ledger));
         _ledger->Original = LuaNative.lua_getallocf(mainState, out _ledger->OriginalData);
         _ledger->Limit = memoryLimit;
+
         // What the state holds already counts; the standard allocator served it until now.
         _ledger->Used = bytesInUse;
         LuaNative.lua_setallocf(mainState, (IntPtr)(delegate* unmanaged<IntPtr, IntPtr, nuint, nuint, IntPtr>)&Allocate, (IntPtr)_ledger);
-        HookEnabled = true;
+        _watchdog = new Timer(_ => Watch(), null, WatchInterval, WatchInterval);
     }
+
+    public static bool Stopping => _stopAll;
 
     public TimeSpan TimeLimit { get; set; }
 
@@ -47,40 +54,32 @@ internal sealed unsafe class ScriptBudget : IDisposable
         set => _ledger->Limit = value;
     }
 
-    /// <summary>Bytes the state holds that were allocated since the budget took over.</summary>
+    /// <summary>Bytes the state holds.</summary>
     public long MemoryUsed => _ledger->Used;
 
     /// <summary>True once the running call has spent its time; it ends with a Lua error.</summary>
-    public bool Exceeded { get; private set; }
+    public bool Exceeded => Volatile.Read(ref _armed) != 0;
 
-    /// <summary>Whether the instruction-count hook is installed (benchmarks switch it off to compare).</summary>
-    public bool HookEnabled
+    /// <summary>Whether the watchdog enforces the time limit (benchmarks switch it off to compare).</summary>
+    public bool Watching
     {
-        get => _hooked;
-        set
-        {
-            _hooked = value;
-            InstallCountHook(_mainState);
-        }
+        get => _watching;
+        set => _watching = value;
     }
 
     public bool InScript => _scriptDepth > 0;
 
-    /// <summary>From any thread: every running and later script call ends at its next look at the clock (the process is quitting).</summary>
+    /// <summary>From any thread: every running and later script call ends at once (the process is quitting).</summary>
     public static void StopAll() => _stopAll = true;
-
-    public static bool Stopping => _stopAll;
 
     /// <summary>A script call starts; the token gives back the host depth of the caller when it ends.</summary>
     public int EnterScript()
     {
         if (_scriptDepth++ == 0)
         {
-            _deadline = Stopwatch.GetTimestamp() + (long)(TimeLimit.TotalSeconds * Stopwatch.Frequency);
-            Exceeded = false;
+            Interlocked.Exchange(ref _deadline, Stopwatch.GetTimestamp() + (long)(TimeLimit.TotalSeconds * Stopwatch.Frequency));
         }
 
-        _running = this;
         var token = _hostDepth;
         _hostDepth = 0;
         Enforce();
@@ -92,15 +91,41 @@ internal sealed unsafe class ScriptBudget : IDisposable
         _hostDepth = token;
         if (--_scriptDepth == 0)
         {
-            _deadline = 0;
-            if (Exceeded)
+            // The full fence of the exchange pairs with the watchdog's: either it sees no deadline, or this sees it armed.
+            Interlocked.Exchange(ref _deadline, 0);
+            if (Volatile.Read(ref _armed) != 0)
             {
-                // The raising hook stays until the outermost call has unwound; then counting resumes.
-                InstallCountHook(_mainState);
+                lock (_hookLock)
+                {
+                    LuaNative.lua_sethook(_mainState, IntPtr.Zero, 0, 0);
+                    _threads.Clear();
+                    Volatile.Write(ref _armed, 0);
+                }
             }
         }
 
         Enforce();
+    }
+
+    /// <summary>A coroutine is resumed by the running call: it is stopped with it, and starts unhooked after an earlier stop.</summary>
+    public void EnterThread(IntPtr thread)
+    {
+        lock (_hookLock)
+        {
+            _threads.Add(thread);
+            LuaNative.lua_sethook(thread, _armed != 0 ? LuaNative.ErrorFunction : IntPtr.Zero, _armed != 0 ? LuaNative.MaskCount : 0, _armed != 0 ? 1 : 0);
+        }
+    }
+
+    public void LeaveThread()
+    {
+        lock (_hookLock)
+        {
+            if (_threads.Count > 0)
+            {
+                _threads.RemoveAt(_threads.Count - 1);
+            }
+        }
     }
 
     public void EnterHost()
@@ -115,51 +140,57 @@ internal sealed unsafe class ScriptBudget : IDisposable
         Enforce();
     }
 
+    /// <summary>Stops the watchdog and waits for a look in progress, before the Lua state is closed.</summary>
     public void Dispose()
     {
-        if (ReferenceEquals(_running, this))
+        using var done = new ManualResetEvent(false);
+        if (_watchdog.Dispose(done))
         {
-            _running = null;
+            done.WaitOne();
         }
-
-        // The ledger stays allocated: the state's allocator still points at it until the state is closed
-        // by its owner, so it is released only after that (see Release).
     }
 
-    /// <summary>Frees the ledger once the Lua state is closed.</summary>
+    /// <summary>Frees the ledger once the Lua state is closed (its allocator points at it until then).</summary>
     public void Release() => NativeMemory.Free(_ledger);
 
     private void Enforce() => _ledger->Enforce = _scriptDepth > 0 && _hostDepth == 0 ? 1 : 0;
 
-    private void InstallCountHook(IntPtr state)
+    /// <summary>On the timer's thread: arms the raising hook on every Lua thread of a call past its deadline.</summary>
+    private void Watch()
     {
-        if (_hooked)
-        {
-            LuaNative.lua_sethook(state, (IntPtr)(delegate* unmanaged<IntPtr, IntPtr, void>)&CountHook, LuaNative.MaskCount, HookInterval);
-        }
-        else
-        {
-            LuaNative.lua_sethook(state, IntPtr.Zero, 0, 0);
-        }
-    }
-
-    [UnmanagedCallersOnly]
-    private static void CountHook(IntPtr state, IntPtr debug)
-    {
-        var budget = _running;
-        if (budget is null || budget._deadline == 0 || (!_stopAll && Stopwatch.GetTimestamp() < budget._deadline))
+        var deadline = Interlocked.Read(ref _deadline);
+        if (deadline == 0 || !_watching || (!_stopAll && Stopwatch.GetTimestamp() < deadline))
         {
             return;
         }
 
-        budget.Exceeded = true;
-        LuaNative.lua_sethook(state, LuaNative.ErrorFunction, LuaNative.MaskCount, 1);
+        lock (_hookLock)
+        {
+            if (_armed != 0)
+            {
+                return;
+            }
+
+            Interlocked.Exchange(ref _armed, 1);
+            if (Interlocked.Read(ref _deadline) != deadline)
+            {
+                Volatile.Write(ref _armed, 0);
+                return;
+            }
+
+            LuaNative.lua_sethook(_mainState, LuaNative.ErrorFunction, LuaNative.MaskCount, 1);
+            foreach (var thread in _threads)
+            {
+                LuaNative.lua_sethook(thread, LuaNative.ErrorFunction, LuaNative.MaskCount, 1);
+            }
+        }
     }
 
     [UnmanagedCallersOnly]
     private static IntPtr Allocate(IntPtr userData, IntPtr block, nuint oldSize, nuint newSize)
     {
         var ledger = (Ledger*)userData;
+
         // Without a block the old size names the kind of object, not a size.
         var old = block == IntPtr.Zero ? 0L : (long)oldSize;
         var original = (delegate* unmanaged<IntPtr, IntPtr, nuint, nuint, IntPtr>)ledger->Original;

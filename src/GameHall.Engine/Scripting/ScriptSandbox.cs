@@ -146,7 +146,22 @@ internal static class ScriptSandbox
           return rawsetmetatable(t, mt)
         end
 
-        -- A script's message handler would run with the hook off; it runs after the unwinding instead.
+        -- Coroutines run by a call are stopped with it when it overruns its budget.
+        local co_create, co_resume = coroutine.create, coroutine.resume
+        local coenter, coleave = B.coenter, B.coleave
+        local function resumed(...) coleave() return ... end
+        local function resume(co, ...) coenter(co) return resumed(co_resume(co, ...)) end
+        local function unwrap(ok, ...)
+          if ok then return ... end
+          error((...), 0)
+        end
+        coroutine.resume = resume
+        coroutine.wrap = function(f)
+          local co = co_create(f)
+          return function(...) return unwrap(resume(co, ...)) end
+        end
+
+        -- A script's message handler would run with hooks off; it runs after the unwinding instead.
         local function afterx(h, ok, ...)
           if ok then return true, ... end
           return false, h((...))
