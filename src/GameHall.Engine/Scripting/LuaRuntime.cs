@@ -34,6 +34,7 @@ public sealed class LuaRuntime : IDisposable
     private readonly int _handlerRef;
     private bool _disposed;
     private bool _disposePending;
+    private readonly ConcurrentQueue<int> _droppedCallbacks = new();
     private NLuaFunction? _getField;
     private NLuaFunction? _setField;
 
@@ -221,8 +222,34 @@ public sealed class LuaRuntime : IDisposable
     public void Tick()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        Lua.State.GarbageCollector(LuaGC.Step, 0);
+        var state = Lua.State;
+        while (_droppedCallbacks.TryDequeue(out var reference))
+        {
+            state.Unref(LuaRegistry.Index, reference);
+        }
+
+        state.GarbageCollector(LuaGC.Step, 0);
         TickCount++;
+    }
+
+    /// <summary>A registry reference to a script function, for callbacks called often (a beat every frame).</summary>
+    internal int Pin(NLuaFunction function)
+    {
+        var state = Live();
+        Lua.Push(function);
+        return state.Ref(LuaRegistry.Index);
+    }
+
+    /// <summary>A pinned function is no longer held: released at the next housekeeping step, on the main thread.</summary>
+    internal void Unpin(int reference) => _droppedCallbacks.Enqueue(reference);
+
+    /// <summary>Calls a pinned function for its effect; whatever it returns is dropped.</summary>
+    internal void Invoke(int reference)
+    {
+        var state = Live();
+        var top = Begin(state);
+        state.RawGetInteger(LuaRegistry.Index, reference);
+        Run(state, top, 0, false);
     }
 
     /// <summary>Every member of every listed type that scripts can reach, as the bridge sees them.</summary>

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Runtime.InteropServices;
 
 namespace GameHall.Engine.Scripting;
@@ -77,7 +76,8 @@ internal sealed unsafe class ScriptBudget : IDisposable
     {
         if (_scriptDepth++ == 0)
         {
-            Interlocked.Exchange(ref _deadline, Stopwatch.GetTimestamp() + (long)(TimeLimit.TotalSeconds * Stopwatch.Frequency));
+            // A millisecond clock is plenty for a budget of seconds and cheap enough for every frame's beat.
+            Volatile.Write(ref _deadline, Environment.TickCount64 + (long)TimeLimit.TotalMilliseconds);
         }
 
         var token = _hostDepth;
@@ -159,7 +159,7 @@ internal sealed unsafe class ScriptBudget : IDisposable
     private void Watch()
     {
         var deadline = Interlocked.Read(ref _deadline);
-        if (deadline == 0 || !_watching || (!_stopAll && Stopwatch.GetTimestamp() < deadline))
+        if (deadline == 0 || !_watching || (!_stopAll && Environment.TickCount64 < deadline))
         {
             return;
         }

@@ -19,10 +19,26 @@ internal static class ScriptDelegates
     {
         if (delegateType == typeof(Action))
         {
-            return new Action(() => runtime.Invoke(function));
+            return new Action(new PinnedCallback(runtime, function).Invoke);
         }
 
         return Factories.GetOrAdd(delegateType, Build)?.Invoke(runtime, function);
+    }
+
+    /// <summary>A callback without arguments over a registry reference, so a per-frame beat allocates nothing.</summary>
+    private sealed class PinnedCallback(LuaRuntime runtime, NLuaFunction function)
+    {
+        private readonly int _reference = runtime.Pin(function);
+
+        ~PinnedCallback()
+        {
+            if (!runtime.IsDisposed)
+            {
+                runtime.Unpin(_reference);
+            }
+        }
+
+        public void Invoke() => runtime.Invoke(_reference);
     }
 
     private static Func<LuaRuntime, NLuaFunction, Delegate>? Build(Type delegateType)
