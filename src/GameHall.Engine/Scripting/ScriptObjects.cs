@@ -8,6 +8,12 @@ namespace GameHall.Engine.Scripting;
 /// </summary>
 internal sealed unsafe class ScriptObjects
 {
+    /// <summary>
+    /// The most host objects scripts may hold at once. Their managed memory is outside the Lua state's
+    /// ceiling, so their number is bounded instead (a loop of byte buffers stops at a few hundred MB).
+    /// </summary>
+    public const int MaxObjects = 200_000;
+
     private readonly Dictionary<int, object> _objects = [];
     private readonly Dictionary<object, int> _handles = new(ReferenceEqualityComparer.Instance);
     private int _next = 1;
@@ -32,6 +38,16 @@ internal sealed unsafe class ScriptObjects
 
             state.Pop(2);
             Forget(known);
+        }
+
+        if (_objects.Count >= MaxObjects)
+        {
+            // Userdata scripts dropped may still wait for collection; past that the script is refused.
+            state.GarbageCollector(LuaGC.Collect, 0);
+            if (_objects.Count >= MaxObjects)
+            {
+                throw new ScriptError("out of memory for host objects: scripts hold " + _objects.Count + " of them");
+            }
         }
 
         var handle = _next++;

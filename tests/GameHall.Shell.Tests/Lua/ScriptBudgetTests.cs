@@ -48,6 +48,7 @@ public sealed class ScriptBudgetTests : IDisposable
     [InlineData("local s = string.rep('x', 1024 * 1024 * 1024)")]
     [InlineData("local t = {} local s = 'xxxxxxxxxxxxxxxx' for i = 1, 64 do s = s .. s t[i] = s end")]
     [InlineData("local t = {} while true do t[#t + 1] = CS.Vectors.Xy(#t, 1) end")]
+    [InlineData("local t = {} while true do t[#t + 1] = CS.DataParse.CreateBytes() end")]
     [InlineData("local t = {} while true do t[#t + 1] = tostring(#t) .. string.rep('y', 1000) end")]
     public void AnAllocationBombMeetsTheCeilingAsALuaError(string chunk)
     {
