@@ -128,6 +128,20 @@ public sealed class HostileScriptTests : IDisposable
         Assert.True(value is null || value is false, expression + " gave " + value);
     }
 
+    [Theory]
+    [InlineData("CS.LuaHelperUtil.GetLuaManager():ShutDown(nil) local t = {} for i = 1, 1000 do t[i] = CS.Vectors.Xy(i, i) end return #t")]
+    [InlineData("local m = CS.LuaHelperUtil.GetLuaManager() m:StartUp(nil) m:StartUp(nil) return collectgarbage('count') > 0")]
+    public void AScriptThatShutsTheLuaHostDownFinishesItsCallFirst(string chunk)
+    {
+        var old = _lua.Runtime;
+        old.DoString(chunk);
+
+        // The runtime the script ran in is gone once its call unwound; the host carries on.
+        Assert.True(old.IsDisposed);
+        _lua.Manager.StartUp(null);
+        _lua.StillRuns();
+    }
+
     [Fact]
     public void SharedTablesTamperedWithLeaveTheHostWorking()
     {
