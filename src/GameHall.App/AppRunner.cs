@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using GameHall.Engine;
 using GameHall.Engine.Device;
 using GameHall.Engine.Hosting;
@@ -18,6 +19,11 @@ internal static class AppRunner
 
     /// <summary>Grace after the time-out for the shut-down sequence before the process is ended anyway.</summary>
     private static readonly TimeSpan ShutdownGrace = TimeSpan.FromSeconds(10);
+
+    /// <summary>Grace after SIGTERM or SIGINT for the quit sequence before the process is ended anyway.</summary>
+    private static readonly TimeSpan SignalGrace = TimeSpan.FromSeconds(5);
+
+    private static volatile bool _signalled;
 
     public static int Run(AppOptions options, string[] args)
     {
@@ -88,6 +94,11 @@ internal static class AppRunner
     {
         var runtime = new Runtime().MakeCurrent();
         var exitCode = ExitOk;
+
+        // SIGTERM and SIGINT end the run through the quit sequence at the end of the frame; a script
+        // that holds the frame is stopped, and a quit sequence that hangs is cut short by a watchdog.
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         var stopRequested = false;
         var clock = Stopwatch.StartNew();
         if (options.TimeoutSeconds is { } seconds)
@@ -111,7 +122,7 @@ internal static class AppRunner
         }
         bool Stop()
         {
-            if (stopRequested)
+            if (stopRequested || _signalled)
             {
                 return true;
             }
@@ -156,6 +167,20 @@ internal static class AppRunner
 
         EngineLog.Info($"GameHall stopped after {runtime.Clock.FrameCount} frames, exit code {exitCode}.");
         return exitCode;
+    }
+
+    private static void OnSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        if (_signalled)
+        {
+            return;
+        }
+
+        _signalled = true;
+        EngineLog.Info("Signal " + context.Signal + " received; stopping.");
+        Engine.Scripting.LuaRuntime.StopScripts();
+        StartWatchdog(SignalGrace);
     }
 
     /// <summary>Ends the process if the shut-down itself hangs past the time-out, so no process is left behind.</summary>

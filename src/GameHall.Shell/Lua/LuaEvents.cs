@@ -1,3 +1,4 @@
+using GameHall.Engine.Scripting;
 using GameHall.Shell.Core;
 using NLua;
 
@@ -16,15 +17,19 @@ public static class LuaEvents
     public static void AddListener(string eventName, LuaFunction function)
     {
         RemoveListener(eventName, function);
+
+        // The listener runs through the runtime that added it: protected, budgeted, with a traceback.
+        var runtime = LuaRuntime.Calling;
         EventCallback1 callback = ctx =>
         {
-            if (ctx.m_data is { } args)
+            var args = ctx.m_data ?? [];
+            if (runtime is { IsDisposed: false })
             {
-                function.Call(args);
+                runtime.Invoke(function, args);
             }
             else
             {
-                function.Call();
+                function.Call(args);
             }
         };
         Listeners.Add((eventName, function, callback));
