@@ -221,11 +221,11 @@ public class ThreadManager : Manager
                 break;
             }
 
-            var zipFilePath = staging + "/" + pack.FilePath;
+            var zipFilePath = GamePath.Resolve(staging, pack.FilePath);
             Debuger.Log("--- zipFilePath == " + zipFilePath);
             allExtractFizeSizeDict[zipFilePath] = pack;
             currentExtractSizeDict[zipFilePath] = 0;
-            FileUtil.UpzipFile(zipFilePath, tree, (state, size, path) => OnExtractProgress(job, state, size, path), path => OnExtractFailed(job, path), stop);
+            FileUtil.UpzipFile(zipFilePath, tree, (state, size, path) => OnExtractProgress(job, state, size, path), path => OnExtractFailed(job, path), UpdateLimits.ExpansionAllowance(pack.Size), stop);
         }
     }
 

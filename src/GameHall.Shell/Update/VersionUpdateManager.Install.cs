@@ -188,7 +188,8 @@ public partial class VersionUpdateManager
                 Debuger.LogError("comparisonInfoURL failed: " + request.Error + "  responseCode = " + request.ResponseCode);
             }
 
-            OnFailed_DownloadResIncrementUpdate(gameID, true, (int)AppUpdateState.COMPARISONINFO_NETWORK_ERROR);
+            // A list too long to read is a content fault of the server, not a network one.
+            OnFailed_DownloadResIncrementUpdate(gameID, true, (int)(request.IsTooLong ? AppUpdateState.COMPARISONINFO_CONTENT_ERROR : AppUpdateState.COMPARISONINFO_NETWORK_ERROR));
             yield break;
         }
 
