@@ -87,7 +87,8 @@ public static class FloodRun
                     {
                         try
                         {
-                            while (!stop.IsCancellationRequested)
+                            // The unbounded client would take the machine: the peer stops past the memory limit.
+                            while (!stop.IsCancellationRequested && Environment.WorkingSet < MemoryStop)
                             {
                                 await peer.GetStream().WriteAsync(burst, stop.Token).ConfigureAwait(false);
                                 Interlocked.Add(ref sent, 1000);
@@ -118,6 +119,7 @@ public static class FloodRun
         var clock = Stopwatch.StartNew();
         var frame = new Stopwatch();
         var next = TimeSpan.Zero;
+        var reconnecting = TimeSpan.Zero;
         while (clock.Elapsed < duration && peak < MemoryStop)
         {
             next += TimeSpan.FromSeconds(1.0 / 60);
@@ -129,9 +131,12 @@ public static class FloodRun
 
             if (!client.socket.IsConnect())
             {
+                var connecting = clock.Elapsed;
                 client.Connect(address);
                 links++;
                 SpinWait.SpinUntil(client.socket.IsConnect, TimeSpan.FromSeconds(5));
+                reconnecting += clock.Elapsed - connecting;
+                next = clock.Elapsed;
             }
 
             mostQueued = Math.Max(mostQueued, client.QueuedCount);
@@ -149,7 +154,7 @@ public static class FloodRun
         client.DisConnent();
         stop.Cancel();
         afterClose = client.QueuedCount.ToString(CultureInfo.InvariantCulture);
-        return string.Create(CultureInfo.InvariantCulture, $"{(bounded ? "bounded  " : "unbounded")}: ran {ran.TotalSeconds:0.0} s, {frames} frames, longest frame {longest.TotalMilliseconds:0.0} ms, resident {baseline >> 20} MB -> peak {peak >> 20} MB, most waiting {mostQueued} packets, sent {Interlocked.Read(ref sent)}, dispatched {dispatched()}, links {links}, waiting after close {afterClose}");
+        return string.Create(CultureInfo.InvariantCulture, $"{(bounded ? "bounded  " : "unbounded")}: ran {ran.TotalSeconds:0.0} s ({reconnecting.TotalSeconds:0.0} s reconnecting), {frames} frames, longest frame {longest.TotalMilliseconds:0.0} ms, resident {baseline >> 20} MB -> peak {peak >> 20} MB, most waiting {mostQueued} packets, sent {Interlocked.Read(ref sent)}, dispatched {dispatched()}, links {links}, waiting after close {afterClose}");
     }
 
     private static byte[] Packets(int count)
