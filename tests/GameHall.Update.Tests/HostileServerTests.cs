@@ -307,6 +307,21 @@ public sealed class HostileServerTests : IDisposable
         AssertWritesStayHome(before);
     }
 
+    [Fact]
+    public void ALocalListTooLongToReadCountsAsNoneAndTheUpdateComparesEveryFile()
+    {
+        InstallThenPublishAChange();
+        var local = VersionUpdateManager.LocalComparisonInfoPath(0);
+        File.WriteAllText(local, new string('$', (int)UpdateLimits.MaxTextFileBytes + 1));
+
+        var done = false;
+        _env.StartHallFlow(() => done = true);
+        Assert.True(_env.RunUntil(() => done));
+
+        Assert.Contains("--- 本地 ComparisonInfo 过大, 全部比对: " + local, _env.Lines);
+        _env.Content.AssertInstalled(0);
+    }
+
     // Installs the first publication, then publishes a second one in which one bundle file changed.
     private (string Stamp, string LocalList, Dictionary<string, ABFileMD5Data> OldList) InstallThenPublishAChange()
     {

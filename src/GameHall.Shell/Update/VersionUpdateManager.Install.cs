@@ -240,6 +240,13 @@ public partial class VersionUpdateManager
             return [];
         }
 
+        // A pack may carry its own list: one too long to read safely counts as none.
+        if (new FileInfo(path).Length > UpdateLimits.MaxTextFileBytes)
+        {
+            Debuger.LogWarning("--- 本地 ComparisonInfo 过大, 全部比对: " + path);
+            return [];
+        }
+
         return DecodeComparisonInfo(FileUtil.FileReadAllText(path)) ?? [];
     }
 
