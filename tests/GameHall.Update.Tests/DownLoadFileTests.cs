@@ -133,6 +133,47 @@ public sealed class DownLoadFileTests : IDisposable
     }
 
     [Fact]
+    public void AResumePastTwoGibAsksWithASixtyFourBitRangeAndA404RemovesOnlyItsOwnPartialFile()
+    {
+        Directory.CreateDirectory(_save);
+        var temp = Path.Combine(_save, "gone.temp");
+        using (var sparse = new FileStream(temp, FileMode.Create))
+        {
+            // A sparse file: the length is what matters, the disk holds next to nothing.
+            sparse.SetLength(3L << 30);
+        }
+
+        File.WriteAllBytes(Path.Combine(_save, "other.temp"), [1, 2, 3]);
+        var failed = 0;
+        DownLoadFile.Instance.DownLoadResOfSize(0, _env.BaseUrl + "/gone.bin", _save, 4L << 30, (_, _) => { }, _ => failed++);
+        Assert.True(_env.RunUntil(() => failed > 0));
+
+        Assert.Equal("bytes=3221225472-", _env.Server.Requests.Single().Range);
+        Assert.False(File.Exists(temp));
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(Path.Combine(_save, "other.temp")));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ADownloadWithoutARecordStopsAtTheConfiguredCeiling(bool endless)
+    {
+        GameHall.Shell.Update.UpdateLimits.MaxUnrecordedDownloadBytes = 1_000_000;
+        if (endless)
+        {
+            _env.Server.Faults.Endless(PackPath);
+        }
+
+        var (progress, failed) = Download();
+
+        Assert.Equal(1, failed);
+        Assert.DoesNotContain(1f, progress);
+        Assert.False(File.Exists(Path.Combine(_save, "resources.zip")));
+        Assert.False(File.Exists(Temp));
+        Assert.Contains(_env.Lines, l => l.StartsWith("--- download refused: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void TheSameAddressTwiceStartsOneTransferAndStoppingAGameStopsOnlyItsDownloads()
     {
         var calls = 0;

@@ -29,6 +29,35 @@ public sealed class DownloadManagerTests : IDisposable
         return job;
     }
 
+    [Theory]
+    [InlineData("../victim.txt")]
+    [InlineData("f/../../victim.txt")]
+    [InlineData("link/victim.txt")]
+    public void AJobNamingAFileOutsideItsFolderFailsWithCode2AndTouchesNothing(string unsafePath)
+    {
+        // Built directly, as a script could, past the MD5 list's own check.
+        var outcome = new List<string>();
+        var job = IncrementJob(33, 2, outcome);
+        var tree = VersionUpdateManager.GameTree(33);
+        var outside = Directory.CreateDirectory(Path.Combine(_env.Root, "outside")).FullName;
+        Directory.CreateDirectory(tree);
+        var victim = Path.Combine(Path.GetDirectoryName(tree)!, "victim.txt");
+        File.WriteAllText(victim, "not ours");
+        File.WriteAllText(Path.Combine(outside, "victim.txt"), "not ours either");
+        Directory.CreateSymbolicLink(Path.Combine(tree, "link"), outside);
+        job.ResInfoDict[unsafePath] = new ABFileMD5Data { SourceName = "victim", SourcePath = unsafePath, FileMd5 = new string('0', 32), Size = 3 };
+
+        _env.Downloads.AddDownloadResInfo(job);
+        _env.Host.RunFrames(10);
+
+        // The pre-check would have deleted a file with the wrong MD5; nothing was fetched either.
+        Assert.Equal(["fail:33:2"], outcome);
+        Assert.Equal("not ours", File.ReadAllText(victim));
+        Assert.Equal("not ours either", File.ReadAllText(Path.Combine(outside, "victim.txt")));
+        Assert.Empty(_env.Server.Requests);
+        Assert.Contains(_env.Lines, l => l.StartsWith("--- 下载路径不安全: ", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void TwelveFilesGoInBatchesOfFiveAndTheJobCompletesWhenAllAreVerified()
     {

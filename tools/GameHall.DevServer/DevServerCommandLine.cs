@@ -15,8 +15,11 @@ public static class DevServerCommandLine
         var ignoreRange = new Option<string[]>("--ignore-range") { Description = "PATH: answer requests for PATH in full, ignoring \"Range\"." };
         var notFound = new Option<string[]>("--not-found") { Description = "PATH: answer 404 for PATH." };
         var delay = new Option<string[]>("--delay") { Description = "PATH=MS: wait MS milliseconds before answering PATH." };
+        var trickle = new Option<string[]>("--trickle") { Description = "PATH=MS: send PATH one byte every MS milliseconds." };
+        var endless = new Option<string[]>("--endless") { Description = "PATH: answer PATH with a chunked body that never ends." };
+        var redirect = new Option<string[]>("--redirect") { Description = "PATH=URL: answer PATH with a 302 to URL." };
 
-        var resource = new Command("resource", "Serve a server tree with byte ranges and a request log.") { root, urls, dropAfter, ignoreRange, notFound, delay };
+        var resource = new Command("resource", "Serve a server tree with byte ranges and a request log.") { root, urls, dropAfter, ignoreRange, notFound, delay, trickle, endless, redirect };
         resource.SetAction(async (result, cancel) =>
         {
             await using var server = new ResourceServer(new ResourceServerOptions
@@ -45,6 +48,24 @@ public static class DevServerCommandLine
             {
                 var (path, value) = Split(rule);
                 server.Faults.Delay(path, TimeSpan.FromMilliseconds(double.Parse(value, CultureInfo.InvariantCulture)));
+            }
+
+            foreach (var rule in result.GetValue(trickle) ?? [])
+            {
+                var (path, value) = Split(rule);
+                server.Faults.Trickle(path, TimeSpan.FromMilliseconds(double.Parse(value, CultureInfo.InvariantCulture)));
+            }
+
+            foreach (var path in result.GetValue(endless) ?? [])
+            {
+                server.Faults.Endless(path);
+            }
+
+            foreach (var rule in result.GetValue(redirect) ?? [])
+            {
+                var at = rule.IndexOf('=', StringComparison.Ordinal);
+                var (path, value) = at > 0 ? (rule[..at], rule[(at + 1)..]) : throw new FormatException("Expected PATH=URL, got \"" + rule + "\".");
+                server.Faults.Redirect(path, value);
             }
 
             await server.StartAsync(cancel).ConfigureAwait(false);

@@ -114,7 +114,15 @@ public partial class DownloadManager : Manager
         {
             totalProgress += file.Size;
             file.IsNeedUpdate = true;
-            var path = folder + "/" + file.SourcePath;
+            if (!GamePath.TryResolve(folder, file.SourcePath, out var path) || file.Size < 0)
+            {
+                // Nothing of a job that names a file outside its folder is touched.
+                Debuger.LogError("--- 下载路径不安全: " + file);
+                job.UpdateState = AppUpdateState.NETWORK_ERROR;
+                HandleDownLoadResInfoFailed(job);
+                return;
+            }
+
             if (File.Exists(path))
             {
                 present.Add((file, path));
@@ -193,8 +201,7 @@ public partial class DownloadManager : Manager
             var savePath = folder;
             if (job.IsIncrementUpdate)
             {
-                var full = folder + "/" + file.SourcePath;
-                savePath = full[..full.LastIndexOf('/')];
+                savePath = Path.GetDirectoryName(GamePath.Resolve(folder, file.SourcePath))!;
             }
 
             Debuger.Log("--- downPath == " + downPath);
@@ -202,7 +209,7 @@ public partial class DownloadManager : Manager
             currentProgressDict[downPath] = 0;
             allResSizeDict[downPath] = file;
             file.IsNeedUpdate = false;
-            DownLoadFile.Instance.DownLoadRes(job.GameID, downPath, savePath, OnSuccess_DownloadResInfo, OnFailed_DownloadResInfo);
+            DownLoadFile.Instance.DownLoadResOfSize(job.GameID, downPath, savePath, file.Size, OnSuccess_DownloadResInfo, OnFailed_DownloadResInfo);
             started++;
             if (started == BranchDownloadCount)
             {
@@ -229,7 +236,7 @@ public partial class DownloadManager : Manager
         }
 
         Debuger.Log("---   下载完成: " + downPath);
-        var path = TargetFolder(job) + "/" + file.SourcePath;
+        var path = GamePath.Resolve(TargetFolder(job), file.SourcePath);
         if (file.Size <= SyncHashLimit)
         {
             OnFileVerified(job, file, downPath, FileUtil.GetMD5FromFile(path));

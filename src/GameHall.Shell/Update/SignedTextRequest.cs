@@ -39,6 +39,9 @@ public sealed class SignedTextRequest : IAsyncOperation
 
     public string Text => Succeeded ? _body.Text : string.Empty;
 
+    /// <summary>True when the body was refused for its length.</summary>
+    public bool IsTooLong => _body.IsTooLong;
+
     /// <summary>Fetches <paramref name="url"/>, checked against the key of the deployment in force.</summary>
     public static SignedTextRequest Get(string url, TimeSpan timeout) => Get(url, timeout, PublicationVerifier.Current);
 

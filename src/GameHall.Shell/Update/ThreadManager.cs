@@ -270,11 +270,11 @@ public class ThreadManager : Manager
                 break;
             }
 
-            var zipFilePath = staging + "/" + pack.FilePath;
+            var zipFilePath = GamePath.Resolve(staging, pack.FilePath);
             Debuger.Log("--- zipFilePath == " + zipFilePath);
             _packByPath[zipFilePath] = pack;
             _doneByPack[zipFilePath] = 0;
-            FileUtil.UpzipFile(zipFilePath, tree, (state, size, path) => OnExtractProgress(job, runtime, state, size, path), path => OnExtractFailed(job, runtime, path), stop);
+            FileUtil.UpzipFile(zipFilePath, tree, (state, size, path) => OnExtractProgress(job, runtime, state, size, path), path => OnExtractFailed(job, runtime, path), UpdateLimits.ExpansionAllowance(pack.Size), stop);
         }
     }
 

@@ -344,7 +344,8 @@ public partial class VersionUpdateManager
             }
 
             session.Stage = GameUpdateStage.Failed;
-            OnFailed_DownloadResIncrementUpdate(gameID, true, (int)AppUpdateState.COMPARISONINFO_NETWORK_ERROR);
+            // A list too long to read is a content fault of the server, not a network one.
+            OnFailed_DownloadResIncrementUpdate(gameID, true, (int)(request.IsTooLong ? AppUpdateState.COMPARISONINFO_CONTENT_ERROR : AppUpdateState.COMPARISONINFO_NETWORK_ERROR));
             yield break;
         }
 
@@ -400,6 +401,13 @@ public partial class VersionUpdateManager
         if (!File.Exists(path))
         {
             Debuger.LogWarning("--- 本地 ComparisonInfo 不存在, 全部比对: " + path);
+            return [];
+        }
+
+        // A pack may carry its own list: one too long to read safely counts as none.
+        if (new FileInfo(path).Length > UpdateLimits.MaxTextFileBytes)
+        {
+            Debuger.LogWarning("--- 本地 ComparisonInfo 过大, 全部比对: " + path);
             return [];
         }
 

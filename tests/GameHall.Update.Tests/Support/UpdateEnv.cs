@@ -172,6 +172,7 @@ public sealed class UpdateEnv : IDisposable
     public void Dispose()
     {
         Threads.ShutDown(null);
+        UpdateLimits.Reset();
         Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         EngineLog.MessageLogged -= Capture;
         Host.Shutdown();
