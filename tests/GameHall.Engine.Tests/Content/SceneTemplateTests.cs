@@ -13,15 +13,15 @@ public sealed class SceneTemplateTests
     /// <summary>Pictures from memory: "ok" and "bar" load, anything else fails.</summary>
     private sealed class Assets : SceneTemplateAssets
     {
-        public override Texture2D? LoadTexture(string name, out string? error)
+        public override Texture2D? LoadTexture(string name, out string? failure)
         {
-            error = name is "ok" or "bar" ? null : "no such picture";
-            return error is null ? UIFixture.Tex(32, 16, name) : null;
+            failure = name is "ok" or "bar" ? null : "no such picture";
+            return failure is null ? UIFixture.Tex(32, 16, name) : null;
         }
 
-        public override Font? LoadFont(string name, out string? error)
+        public override Font? LoadFont(string name, out string? failure)
         {
-            error = "no such font";
+            failure = "no such font";
             return null;
         }
     }
