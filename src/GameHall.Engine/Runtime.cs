@@ -8,11 +8,10 @@ namespace GameHall.Engine;
 
 /// <summary>
 /// One running engine: the scene, the components, the routines, the clock and the input, stepped
-/// one frame at a time by a host. A process has one current runtime; tests make a fresh one each.
+/// one frame at a time by a host. Each engine context has one current runtime; tests make a fresh one each.
 /// </summary>
 public sealed class Runtime
 {
-    private static Runtime? _current;
     private readonly MainThreadQueue _mainThread = new();
     private bool _hasFocus = true;
 
@@ -26,11 +25,11 @@ public sealed class Runtime
     /// <summary>The runtime the host is running.</summary>
     public static Runtime Current
     {
-        get => _current ?? throw new InvalidOperationException("No engine runtime is running.");
-        private set => _current = value;
+        get => EngineContext.Current.Runtime ?? throw new InvalidOperationException("No engine runtime is running.");
+        private set => EngineContext.Current.Runtime = value;
     }
 
-    public static bool HasCurrent => _current is not null;
+    public static bool HasCurrent => EngineContext.Current.Runtime is not null;
 
     public SceneGraph Scene { get; }
 

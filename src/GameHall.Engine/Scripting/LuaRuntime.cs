@@ -40,7 +40,6 @@ public sealed class LuaRuntime : IDisposable
 
     // Kept in a static field so the delegate outlives every native call into it.
     private static readonly RawLuaFunction SearcherFunction = Searcher;
-    private static LuaRuntime? _active;
 
     private readonly ScriptTypeMap _types;
     private readonly LuaFunction _runInEnv;
@@ -56,7 +55,7 @@ public sealed class LuaRuntime : IDisposable
 
         // Script errors carry the Lua traceback into their message, so the log shows where they came from.
         Lua.UseTraceback = true;
-        _active = this;
+        EngineContext.Current.ActiveLua = this;
 
         foreach (var assembly in types.Assemblies)
         {
@@ -123,9 +122,9 @@ public sealed class LuaRuntime : IDisposable
         _runInEnv.Dispose();
         _newEnv.Dispose();
         Lua.Dispose();
-        if (ReferenceEquals(_active, this))
+        if (ReferenceEquals(EngineContext.Current.ActiveLua, this))
         {
-            _active = null;
+            EngineContext.Current.ActiveLua = null;
         }
     }
 
@@ -139,7 +138,7 @@ public sealed class LuaRuntime : IDisposable
         try
         {
             var name = state.ToString(1);
-            var runtime = _active;
+            var runtime = EngineContext.Current.ActiveLua;
             var bytes = runtime is null || name is null ? null : runtime.ModuleLoader(name);
             if (bytes is null)
             {
