@@ -10,6 +10,9 @@ namespace GameHall.Engine.Tests.Content;
 
 public sealed class SceneTemplateTests
 {
+    // Each test runs in an engine context of its own, so tests can run side by side.
+    private readonly EngineContext _context = EngineContext.BeginNew();
+
     /// <summary>Pictures from memory: "ok" and "bar" load, anything else fails.</summary>
     private sealed class Assets : SceneTemplateAssets
     {
