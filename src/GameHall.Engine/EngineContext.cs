@@ -56,6 +56,9 @@ public sealed class EngineContext
     /// <summary>The runtime made current in this context, or null before a host started one.</summary>
     public Runtime? Runtime { get; internal set; }
 
+    /// <summary>Makes this the context of the calling flow (work arriving on a thread that does not carry it).</summary>
+    public void MakeCurrent() => FlowContext.Value = this;
+
     /// <summary>Gives the calling flow (and every thread it starts from now on) a fresh context.</summary>
     public static EngineContext BeginNew()
     {

@@ -14,12 +14,13 @@ public sealed class Runtime
 {
     private readonly MainThreadQueue _mainThread = new();
     private bool _hasFocus = true;
+    private int _frameDepth;
 
     public Runtime()
     {
         Scene = new SceneGraph(this);
         Routines = new RoutineScheduler(this);
-        MainThreadId = Environment.CurrentManagedThreadId;
+        BindMainThread();
     }
 
     /// <summary>The runtime the host is running.</summary>
@@ -43,7 +44,13 @@ public sealed class Runtime
 
     internal ComponentRegistry Components { get; } = new();
 
-    public int MainThreadId { get; }
+    /// <summary>The thread that runs the frames (the one that made the runtime until the first frame).</summary>
+    public int MainThreadId { get; private set; }
+
+    internal bool MainThreadIsPoolThread { get; private set; }
+
+    /// <summary>True while a frame runs.</summary>
+    public bool IsInFrame => _frameDepth > 0;
 
     public int ComponentCount => Components.Count;
 
@@ -77,6 +84,20 @@ public sealed class Runtime
     /// <summary>One frame: input, main-thread work, fixed steps, update, routines, late update, render, end of frame, clean-up.</summary>
     public void Frame(float realDelta, IInputSource? input, IRenderBackend? backend)
     {
+        BindMainThread();
+        _frameDepth++;
+        try
+        {
+            RunFrame(realDelta, input, backend);
+        }
+        finally
+        {
+            _frameDepth--;
+        }
+    }
+
+    private void RunFrame(float realDelta, IInputSource? input, IRenderBackend? backend)
+    {
         Clock.Advance(realDelta);
         Input.BeginFrame();
         input?.Poll(Input);
@@ -103,6 +124,12 @@ public sealed class Runtime
         Routines.ResumeEndOfFrame();
         Scene.FlushDestroyed();
         FrameEnded?.Invoke();
+    }
+
+    private void BindMainThread()
+    {
+        MainThreadId = Environment.CurrentManagedThreadId;
+        MainThreadIsPoolThread = Thread.CurrentThread.IsThreadPoolThread;
     }
 
     /// <summary>Focus change from the host; components hear it once per change.</summary>

@@ -81,6 +81,19 @@ public sealed class ShellContext
     /// <summary>The singletons of this shell, by type.</summary>
     public ShellServices Services { get; } = new();
 
+    /// <summary>
+    /// Makes this the context of the calling flow, for work that arrives on threads which do not
+    /// carry the flow that owns it (a server's request threads).
+    /// </summary>
+    public void MakeCurrent()
+    {
+        FlowContext.Value = this;
+        if (Engine is not null)
+        {
+            Engine.MakeCurrent();
+        }
+    }
+
     /// <summary>Gives the calling flow (and every thread it starts from now on) a fresh shell over a fresh engine context.</summary>
     public static ShellContext BeginNew()
     {

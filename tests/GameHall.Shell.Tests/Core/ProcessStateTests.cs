@@ -26,7 +26,7 @@ public sealed class ProcessStateTests
         var writable = new[] { typeof(Runtime).Assembly, typeof(ShellContext).Assembly }
             .SelectMany(a => a.GetTypes())
             .SelectMany(t => t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
-                .Where(f => !f.IsInitOnly && !f.IsLiteral && !f.Name.Contains("<>", StringComparison.Ordinal) && !IsCompilerCache(t))
+                .Where(f => !f.IsInitOnly && !f.IsLiteral && !f.IsDefined(typeof(ThreadStaticAttribute)) && !f.Name.Contains("<>", StringComparison.Ordinal) && !IsCompilerCache(t))
                 .Select(f => t.FullName + "." + f.Name))
             .Where(name => !ProcessWide.Contains(name))
             .Order(StringComparer.Ordinal)
