@@ -1,6 +1,6 @@
 using System.Collections;
-using GameHall.Engine.Threading;
 using GameHall.Engine.Scene;
+using GameHall.Engine.Threading;
 
 namespace GameHall.Engine.Routines;
 
