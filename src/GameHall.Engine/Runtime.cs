@@ -152,6 +152,12 @@ public sealed class Runtime
             return;
         }
 
+        // The host ends the run on its loop thread, which may have moved since the last frame.
+        if (!IsInFrame)
+        {
+            BindMainThread();
+        }
+
         IsShutDown = true;
         QuitRequested = true;
         Components.BroadcastQuit();
