@@ -1,14 +1,12 @@
 namespace GameHall.Shell.Core;
 
 /// <summary>
-/// The shell's singletons by type: each is made once per context, and a second registration of
-/// the same type is refused instead of quietly replacing the first.
+/// The shell's singletons, keyed by their type rather than by a name, so a look-up can never give
+/// an instance of another type: each is made once per shell context, on first use.
 /// </summary>
 public sealed class ShellServices
 {
     private readonly Dictionary<Type, object> _byType = [];
-
-    public int Count => _byType.Count;
 
     /// <summary>The instance of T, made on first use.</summary>
     public T GetOrAdd<T>()
@@ -26,17 +24,6 @@ public sealed class ShellServices
 
     public T? Find<T>()
         where T : class => _byType.TryGetValue(typeof(T), out var existing) ? (T)existing : null;
-
-    /// <summary>Registers an instance; refused when T already has one.</summary>
-    public void Add<T>(T instance)
-        where T : class
-    {
-        ArgumentNullException.ThrowIfNull(instance);
-        if (!_byType.TryAdd(typeof(T), instance))
-        {
-            throw new InvalidOperationException(typeof(T).Name + " is registered already.");
-        }
-    }
 
     /// <summary>Replaces or (with null) drops the instance of T.</summary>
     public void Set<T>(T? instance)

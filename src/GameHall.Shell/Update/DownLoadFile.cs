@@ -26,7 +26,8 @@ public sealed class DownLoadFile : Component
 
     // Per temporary file, the end of the last transfer that wrote it: a new transfer of the same
     // file waits for it, so an aborted transfer's last chunk never lands after the resume offset was taken.
-    private static readonly Dictionary<string, Task> LastWriter = new(StringComparer.Ordinal);
+    // Files belong to the process, not to a shell, so the table does too (shared by shells side by side).
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Task> LastWriter = new(StringComparer.Ordinal);
 
     public readonly Dictionary<int, Dictionary<string, WebRequest>> downReqMap = [];
 

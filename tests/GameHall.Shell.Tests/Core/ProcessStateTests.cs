@@ -83,18 +83,5 @@ public sealed class ProcessStateTests
         Assert.Same(mine.Engine, EngineContext.Current);
     }
 
-    [Fact]
-    public void A_second_registration_of_a_singleton_type_is_refused()
-    {
-        var services = new ShellServices();
-        var made = services.GetOrAdd<EventDispatcher>();
-
-        var ex = Assert.Throws<InvalidOperationException>(() => services.Add(new EventDispatcher()));
-
-        Assert.Contains(nameof(EventDispatcher), ex.Message, StringComparison.Ordinal);
-        Assert.Same(made, services.GetOrAdd<EventDispatcher>());
-        Assert.Same(made, services.Find<EventDispatcher>());
-    }
-
     private static bool IsCompilerCache(Type t) => t.Name.Contains('<', StringComparison.Ordinal);
 }
