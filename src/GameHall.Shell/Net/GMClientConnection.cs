@@ -42,6 +42,7 @@ public sealed partial class GMClientConnection
         transport.socketName = (transport is GMWebSocket ? "WebScoket " : "Scoket ") + clientType;
         transport.connectCallback = () => ToMainThread(OnTransportConnected);
         transport.msgHandleCallback = packet => ToMainThread(() => Enqueue(packet));
+        transport.toMainThread = ToMainThread;
         socket = transport;
         return transport;
     }
