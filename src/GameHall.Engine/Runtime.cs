@@ -8,29 +8,29 @@ namespace GameHall.Engine;
 
 /// <summary>
 /// One running engine: the scene, the components, the routines, the clock and the input, stepped
-/// one frame at a time by a host. A process has one current runtime; tests make a fresh one each.
+/// one frame at a time by a host. Each engine context has one current runtime; tests make a fresh one each.
 /// </summary>
 public sealed class Runtime
 {
-    private static Runtime? _current;
     private readonly MainThreadQueue _mainThread = new();
     private bool _hasFocus = true;
+    private int _frameDepth;
 
     public Runtime()
     {
         Scene = new SceneGraph(this);
         Routines = new RoutineScheduler(this);
-        MainThreadId = Environment.CurrentManagedThreadId;
+        BindMainThread();
     }
 
     /// <summary>The runtime the host is running.</summary>
     public static Runtime Current
     {
-        get => _current ?? throw new InvalidOperationException("No engine runtime is running.");
-        private set => _current = value;
+        get => EngineContext.Current.Runtime ?? throw new InvalidOperationException("No engine runtime is running.");
+        private set => EngineContext.Current.Runtime = value;
     }
 
-    public static bool HasCurrent => _current is not null;
+    public static bool HasCurrent => EngineContext.Current.Runtime is not null;
 
     public SceneGraph Scene { get; }
 
@@ -44,7 +44,13 @@ public sealed class Runtime
 
     internal ComponentRegistry Components { get; } = new();
 
-    public int MainThreadId { get; }
+    /// <summary>The thread that runs the frames (the one that made the runtime until the first frame).</summary>
+    public int MainThreadId { get; private set; }
+
+    internal bool MainThreadIsPoolThread { get; private set; }
+
+    /// <summary>True while a frame runs.</summary>
+    public bool IsInFrame => _frameDepth > 0;
 
     public int ComponentCount => Components.Count;
 
@@ -78,6 +84,20 @@ public sealed class Runtime
     /// <summary>One frame: input, main-thread work, fixed steps, update, routines, late update, render, end of frame, clean-up.</summary>
     public void Frame(float realDelta, IInputSource? input, IRenderBackend? backend)
     {
+        BindMainThread();
+        _frameDepth++;
+        try
+        {
+            RunFrame(realDelta, input, backend);
+        }
+        finally
+        {
+            _frameDepth--;
+        }
+    }
+
+    private void RunFrame(float realDelta, IInputSource? input, IRenderBackend? backend)
+    {
         Clock.Advance(realDelta);
         Input.BeginFrame();
         input?.Poll(Input);
@@ -106,6 +126,12 @@ public sealed class Runtime
         FrameEnded?.Invoke();
     }
 
+    private void BindMainThread()
+    {
+        MainThreadId = Environment.CurrentManagedThreadId;
+        MainThreadIsPoolThread = Thread.CurrentThread.IsThreadPoolThread;
+    }
+
     /// <summary>Focus change from the host; components hear it once per change.</summary>
     public void SetFocus(bool hasFocus)
     {
@@ -124,6 +150,12 @@ public sealed class Runtime
         if (IsShutDown)
         {
             return;
+        }
+
+        // The host ends the run on its loop thread, which may have moved since the last frame.
+        if (!IsInFrame)
+        {
+            BindMainThread();
         }
 
         IsShutDown = true;

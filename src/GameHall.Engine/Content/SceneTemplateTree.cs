@@ -390,15 +390,15 @@ public sealed class SceneTemplateTree
     {
         public static readonly NoAssets Instance = new();
 
-        public override Rendering.Texture2D? LoadTexture(string name, out string? error)
+        public override Rendering.Texture2D? LoadTexture(string name, out string? failure)
         {
-            error = "no pictures here";
+            failure = "no pictures here";
             return null;
         }
 
-        public override Rendering.Font? LoadFont(string name, out string? error)
+        public override Rendering.Font? LoadFont(string name, out string? failure)
         {
-            error = "no fonts here";
+            failure = "no fonts here";
             return null;
         }
     }

@@ -29,7 +29,11 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>Size of a rectangle that has no rectangle parent (the canvas reference size).</summary>
-    public static Vector2 RootSize { get; set; } = new(1280f, 720f);
+    public static Vector2 RootSize
+    {
+        get => EngineContext.Current.RootSize;
+        set => EngineContext.Current.RootSize = value;
+    }
 
     public RectTransform? ParentRect => SceneObject.Parent?.GetComponent<RectTransform>();
 

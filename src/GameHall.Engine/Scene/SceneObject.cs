@@ -18,6 +18,7 @@ public sealed class SceneObject : EngineObject
 
     internal SceneObject(string name, SceneObject? parent, SceneGraph scene)
     {
+        Threading.ThreadSafety.EnsureMainThread(scene.Runtime, "A new scene object");
         Name = name;
         Scene = scene;
         Transform = new Transform(this);
@@ -128,6 +129,7 @@ public sealed class SceneObject : EngineObject
     /// <summary>Attaches a component made elsewhere (for example by a scene template).</summary>
     public void Attach(Component component)
     {
+        Threading.ThreadSafety.EnsureMainThread(Scene.Runtime, "AddComponent");
         ObjectDisposedException.ThrowIf(IsDestroyed, this);
         if (component.SceneObject is not null)
         {
@@ -222,6 +224,7 @@ public sealed class SceneObject : EngineObject
 
     public void SetActive(bool active)
     {
+        Threading.ThreadSafety.EnsureMainThread(Scene.Runtime, "SetActive");
         if (_activeSelf == active)
         {
             return;

@@ -12,8 +12,6 @@ public sealed class DeploymentSettings
 
     private static readonly JsonSerializerOptions ReadOptions = new() { ReadCommentHandling = JsonCommentHandling.Skip };
 
-    private static DeploymentSettings? _current;
-
     public string PlatformName { get; set; } = string.Empty;
 
     public string ResDownAddress { get; set; } = string.Empty;
@@ -39,8 +37,8 @@ public sealed class DeploymentSettings
     /// <summary>The settings in force: loaded from the default file on first use unless set.</summary>
     public static DeploymentSettings Current
     {
-        get => _current ??= LoadDefault();
-        set => _current = value;
+        get => ShellContext.Current.Deployment ??= LoadDefault();
+        set => ShellContext.Current.Deployment = value;
     }
 
     public static DeploymentSettings Load(string path)

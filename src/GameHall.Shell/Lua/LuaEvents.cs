@@ -11,7 +11,7 @@ namespace GameHall.Shell.Lua;
 /// </summary>
 public static class LuaEvents
 {
-    private static readonly List<(string Name, LuaFunction Function, EventCallback1 Callback)> Listeners = [];
+    private static List<(string Name, LuaFunction Function, EventCallback1 Callback)> Listeners => ShellContext.Current.LuaListeners;
 
     /// <summary>Adds a script listener; adding the same function twice under a name keeps one.</summary>
     public static void AddListener(string eventName, LuaFunction function)

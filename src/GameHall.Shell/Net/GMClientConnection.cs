@@ -1,3 +1,4 @@
+using GameHall.Engine;
 using GameHall.Shell.Common;
 using GameHall.Shell.Core;
 
@@ -25,6 +26,11 @@ public sealed partial class GMClientConnection
     private long _queuedBytes;
     private int _overflowDropped;
 
+    // Transport results (link up, packets) reach the main thread through the runtime's queue; each
+    // carries the link it came from, and results of a link that was replaced or closed are dropped.
+    private readonly Runtime? _runtime = Runtime.HasCurrent ? Runtime.Current : null;
+    private int _link;
+
     public GMClientConnection(GMClientType type, ServerManager? owner = null)
     {
         clientType = type;
@@ -40,8 +46,9 @@ public sealed partial class GMClientConnection
     internal GMSocketBase AttachTransport(GMSocketBase transport)
     {
         transport.socketName = (transport is GMWebSocket ? "WebScoket " : "Scoket ") + clientType;
-        transport.connectCallback = OnTransportConnected;
-        transport.msgHandleCallback = Enqueue;
+        transport.connectCallback = () => ToMainThread(OnTransportConnected);
+        transport.msgHandleCallback = packet => ToMainThread(() => Enqueue(packet));
+        transport.toMainThread = ToMainThread;
         socket = transport;
         return transport;
     }
@@ -82,6 +89,7 @@ public sealed partial class GMClientConnection
     public void Connect(ServerAddressInfo? addressInfo)
     {
         ClearQueue();
+        Interlocked.Increment(ref _link);
         socket.Connect(addressInfo);
     }
 
@@ -90,6 +98,7 @@ public sealed partial class GMClientConnection
     {
         ClearQueue();
         socket.Close();
+        Interlocked.Increment(ref _link);
         ClearQueue();
     }
 
@@ -144,6 +153,26 @@ public sealed partial class GMClientConnection
                 Debuger.LogError("--- 解析消息异常:" + e);
             }
         }
+    }
+
+    /// <summary>Runs a transport result now on the main thread, else posts it there for the next frame.</summary>
+    private void ToMainThread(Action result)
+    {
+        var runtime = _runtime;
+        if (runtime is null || Environment.CurrentManagedThreadId == runtime.MainThreadId)
+        {
+            result();
+            return;
+        }
+
+        var link = Volatile.Read(ref _link);
+        runtime.Post(() =>
+        {
+            if (link == Volatile.Read(ref _link))
+            {
+                result();
+            }
+        });
     }
 
     private void Enqueue(byte[] packet)

@@ -21,11 +21,16 @@ public sealed class DownLoadFile : Component
 {
     public const string CarrierName = "DownLoadResource";
 
-    internal static DownLoadFile? instance;
+    internal static DownLoadFile? instance
+    {
+        get => ShellContext.Current.Downloads;
+        set => ShellContext.Current.Downloads = value;
+    }
 
     // Per temporary file, the end of the last transfer that wrote it: a new transfer of the same
     // file waits for it, so an aborted transfer's last chunk never lands after the resume offset was taken.
-    private static readonly Dictionary<string, Task> LastWriter = new(StringComparer.Ordinal);
+    // Files belong to the process, not to a shell, so the table does too (shared by shells side by side).
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Task> LastWriter = new(StringComparer.Ordinal);
 
     public readonly Dictionary<int, Dictionary<string, WebRequest>> downReqMap = [];
 
@@ -48,7 +53,11 @@ public sealed class DownLoadFile : Component
     }
 
     /// <summary>A download that receives nothing for this long fails (its temporary file stays for a resume).</summary>
-    public static TimeSpan StallTimeout { get; set; } = TimeSpan.FromSeconds(30);
+    public static TimeSpan StallTimeout
+    {
+        get => ShellContext.Current.StallTimeout;
+        set => ShellContext.Current.StallTimeout = value;
+    }
 
     /// <summary>Number of downloads in flight, over all games.</summary>
     public int ActiveCount => downReqMap.Values.Sum(m => m.Count);

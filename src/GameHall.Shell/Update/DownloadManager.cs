@@ -14,7 +14,11 @@ namespace GameHall.Shell.Update;
 public partial class DownloadManager : Manager
 {
     /// <summary>Files up to this size are hashed at once on the main thread; larger ones on a pool thread.</summary>
-    public static long SyncHashLimit { get; set; } = 1 << 20;
+    public static long SyncHashLimit
+    {
+        get => ShellContext.Current.SyncHashLimit;
+        set => ShellContext.Current.SyncHashLimit = value;
+    }
 
     public readonly Queue<DownloadResInfo> m_AllDownloadResInfo = new();
 

@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using GameHall.Shell.Core;
 
 namespace GameHall.Shell.Update;
 
@@ -18,40 +18,84 @@ public static class UpdateLimits
     public const long DefaultMaxExpandedPackBytes = 16L << 30;
     public const long DefaultFreeSpaceReserve = 64L << 20;
 
-    private static readonly Stopwatch Monotonic = Stopwatch.StartNew();
+    private static UpdateLimitValues Values => ShellContext.Current.UpdateLimits;
 
     /// <summary>Largest body of a version file or an MD5 list (4 MiB).</summary>
-    public static long MaxTextFileBytes { get; set; } = DefaultMaxTextFileBytes;
+    public static long MaxTextFileBytes
+    {
+        get => Values.MaxTextFileBytes;
+        set => Values.MaxTextFileBytes = value;
+    }
 
     /// <summary>Most records an MD5 list may hold (one million).</summary>
-    public static int MaxComparisonInfoRecords { get; set; } = DefaultMaxComparisonInfoRecords;
+    public static int MaxComparisonInfoRecords
+    {
+        get => Values.MaxComparisonInfoRecords;
+        set => Values.MaxComparisonInfoRecords = value;
+    }
 
     /// <summary>Largest download that comes without a record of its size (the app package; 2 GiB).</summary>
-    public static long MaxUnrecordedDownloadBytes { get; set; } = DefaultMaxUnrecordedDownloadBytes;
+    public static long MaxUnrecordedDownloadBytes
+    {
+        get => Values.MaxUnrecordedDownloadBytes;
+        set => Values.MaxUnrecordedDownloadBytes = value;
+    }
 
     /// <summary>A download that receives fewer bytes per second than this over a whole window fails (1 KiB/s).</summary>
-    public static long MinimumTransferRate { get; set; } = DefaultMinimumTransferRate;
+    public static long MinimumTransferRate
+    {
+        get => Values.MinimumTransferRate;
+        set => Values.MinimumTransferRate = value;
+    }
 
     /// <summary>The window of the rate check (30 s); zero turns the check off.</summary>
-    public static TimeSpan TransferRateWindow { get; set; } = TimeSpan.FromSeconds(30);
+    public static TimeSpan TransferRateWindow
+    {
+        get => Values.TransferRateWindow;
+        set => Values.TransferRateWindow = value;
+    }
 
     /// <summary>Seconds on the clock the rate check reads: a monotonic real clock unless a test drives its own.</summary>
-    public static Func<double> TransferClock { get; set; } = RealSeconds;
+    public static Func<double> TransferClock
+    {
+        get => Values.TransferClock;
+        set => Values.TransferClock = value;
+    }
 
     /// <summary>A pack may expand to at most this many times its published size (64x) ...</summary>
-    public static int MaxExpansionRatio { get; set; } = DefaultMaxExpansionRatio;
+    public static int MaxExpansionRatio
+    {
+        get => Values.MaxExpansionRatio;
+        set => Values.MaxExpansionRatio = value;
+    }
 
     /// <summary>... but always to this much (64 MiB), so small packs of text are not refused ...</summary>
-    public static long ExpansionFloor { get; set; } = DefaultExpansionFloor;
+    public static long ExpansionFloor
+    {
+        get => Values.ExpansionFloor;
+        set => Values.ExpansionFloor = value;
+    }
 
     /// <summary>... and never to more than this (16 GiB).</summary>
-    public static long MaxExpandedPackBytes { get; set; } = DefaultMaxExpandedPackBytes;
+    public static long MaxExpandedPackBytes
+    {
+        get => Values.MaxExpandedPackBytes;
+        set => Values.MaxExpandedPackBytes = value;
+    }
 
     /// <summary>Free space an unpacking must leave on the disk (64 MiB).</summary>
-    public static long FreeSpaceReserve { get; set; } = DefaultFreeSpaceReserve;
+    public static long FreeSpaceReserve
+    {
+        get => Values.FreeSpaceReserve;
+        set => Values.FreeSpaceReserve = value;
+    }
 
     /// <summary>Free bytes on the disk of a folder; tests put a small disk in its place.</summary>
-    public static Func<string, long> FreeSpace { get; set; } = DiskFreeSpace;
+    public static Func<string, long> FreeSpace
+    {
+        get => Values.FreeSpace;
+        set => Values.FreeSpace = value;
+    }
 
     /// <summary>How many bytes a pack of the published size may expand to.</summary>
     public static long ExpansionAllowance(long packSize)
@@ -60,33 +104,6 @@ public static class UpdateLimits
         return Math.Min(MaxExpandedPackBytes, Math.Max(ExpansionFloor, byRatio));
     }
 
-    public static void Reset()
-    {
-        MaxTextFileBytes = DefaultMaxTextFileBytes;
-        MaxComparisonInfoRecords = DefaultMaxComparisonInfoRecords;
-        MaxUnrecordedDownloadBytes = DefaultMaxUnrecordedDownloadBytes;
-        MinimumTransferRate = DefaultMinimumTransferRate;
-        TransferRateWindow = TimeSpan.FromSeconds(30);
-        TransferClock = RealSeconds;
-        MaxExpansionRatio = DefaultMaxExpansionRatio;
-        ExpansionFloor = DefaultExpansionFloor;
-        MaxExpandedPackBytes = DefaultMaxExpandedPackBytes;
-        FreeSpaceReserve = DefaultFreeSpaceReserve;
-        FreeSpace = DiskFreeSpace;
-    }
+    public static void Reset() => ShellContext.Current.UpdateLimits = new UpdateLimitValues();
 
-    private static double RealSeconds() => Monotonic.Elapsed.TotalSeconds;
-
-    private static long DiskFreeSpace(string folder)
-    {
-        try
-        {
-            return new DriveInfo(Path.GetFullPath(folder)).AvailableFreeSpace;
-        }
-        catch (Exception ex) when (ex is IOException or ArgumentException or UnauthorizedAccessException)
-        {
-            // Unknown free space does not block an install; the writes themselves still fail on a full disk.
-            return long.MaxValue;
-        }
-    }
 }

@@ -23,7 +23,7 @@ public class PointerInputModule : BaseInputModule
 
     public override bool ShouldActivate() => ForceModuleActive || Runtime.Current.HasFocus;
 
-    public PointerEventData? Pointer => _pointer;
+    public PointerEventData? PointerData => _pointer;
 
     public override void Process()
     {
