@@ -3,7 +3,7 @@ using GameHall.Shell.Core;
 
 namespace GameHall.ContentBuilder;
 
-/// <summary>The command line: "build --source DIR --out DIR [--packaged DIR] [--deployment FILE]".</summary>
+/// <summary>The command line: "build --source DIR --out DIR [--packaged DIR] [--deployment FILE]" and "trace dump FILE [--3d]".</summary>
 public static class BuilderCommandLine
 {
     public const int ExitOk = 0;
@@ -22,7 +22,13 @@ public static class BuilderCommandLine
         var build = new Command("build", "Build the server tree (and packaged content) from a content source.") { source, outDir, packaged, deployment, keep };
         build.SetAction(result => Build(result.GetValue(source)!, result.GetValue(outDir)!, result.GetValue(packaged), result.GetValue(deployment), result.GetValue(keep), output, error));
 
-        var root = new RootCommand("GameHall content builder.") { build };
+        var file = new Argument<string>("FILE") { Description = "A formation file." };
+        var is3D = new Option<bool>("--3d") { Description = "Read the file as a 3D formation (its records carry depth where the trace says so)." };
+        var dump = new Command("dump", "Print a formation file as text.") { file, is3D };
+        dump.SetAction(result => Dump(result.GetValue(file)!, result.GetValue(is3D), output, error));
+        var trace = new Command("trace", "Formation (fish trace) files.") { dump };
+
+        var root = new RootCommand("GameHall content builder.") { build, trace };
         var parse = root.Parse(args);
         if (parse.Errors.Count > 0)
         {
@@ -35,6 +41,22 @@ public static class BuilderCommandLine
         }
 
         return parse.Invoke(new InvocationConfiguration { Output = output, Error = error });
+    }
+
+    private static int Dump(string file, bool is3D, TextWriter output, TextWriter error)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(file);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine("error: " + file + ": " + ex.Message);
+            return ExitContentError;
+        }
+
+        return Formation.FormationDump.Write(bytes, is3D, output) ? ExitOk : ExitContentError;
     }
 
     private static int Build(string source, string outDir, string? packaged, string? deploymentFile, bool keepHallVersion, TextWriter output, TextWriter error)
