@@ -32,7 +32,8 @@ public sealed class FormationTests : IDisposable
         Assert.Equal(1 + 10 + 2 + 4 + 2, t.Points.Count);
         Assert.Equal([0, 0], t.Points[0]);
         Assert.Equal([100_0000, 0], t.Points[10]);
-        Assert.Equal([100_0000, 50_0000], t.Points[11]);
+        // Half a turn about (100, 50) in two samples: the side point, then the bottom.
+        Assert.Equal([150_0000, 50_0000], t.Points[11]);
         Assert.Equal([100_0000, 100_0000], t.Points[12]);
 
         // A quarter of the way along the sine the offset is a whole amplitude, across the line (x here).
