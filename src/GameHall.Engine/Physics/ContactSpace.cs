@@ -6,7 +6,7 @@ namespace GameHall.Engine.Physics;
 
 /// <summary>
 /// The registered colliders of one kind (2D or 3D) and their touching pairs. A step refreshes the
-/// shapes, finds candidate pairs, tests them, and walks the new pairs and the old ones in key order,
+/// shapes, finds candidate pairs (layers that collide, at least one moving), tests them, and walks the new pairs and the old ones in key order,
 /// delivering begin, stay and end. All buffers are kept, so a warm step allocates nothing.
 /// </summary>
 internal sealed class ContactSpace
@@ -22,6 +22,9 @@ internal sealed class ContactSpace
     private Vector3[] _mins = new Vector3[64];
     private Vector3[] _maxs = new Vector3[64];
     private bool[] _valid = new bool[64];
+    private bool[] _moving = new bool[64];
+    private uint[] _layerBits = new uint[64];
+    private uint[] _collidesWith = new uint[64];
     private ulong[] _keys = new ulong[64];
     private int[] _order = new int[64];
     private Overlap[] _overlaps = new Overlap[64];
@@ -85,16 +88,22 @@ internal sealed class ContactSpace
             _mins[i] = c.BoundsMin;
             _maxs[i] = c.BoundsMax;
             _valid[i] = c.IsValid;
+            _moving[i] = c.HasBody;
+            var layer = c.SceneObject.Layer;
+            _layerBits[i] = 1u << layer;
+            _collidesWith[i] = _world.CollisionMask(layer);
         }
+
+        var filter = new PairFilter(_layerBits.AsSpan(0, n), _collidesWith.AsSpan(0, n), _moving.AsSpan(0, n));
 
         _candidates.Clear();
         if (mode == BroadPhaseMode.Grid)
         {
-            _grid.FindPairs(_mins.AsSpan(0, n), _maxs.AsSpan(0, n), _valid.AsSpan(0, n), _candidates);
+            _grid.FindPairs(_mins.AsSpan(0, n), _maxs.AsSpan(0, n), _valid.AsSpan(0, n), filter, _candidates);
         }
         else
         {
-            GridBroadPhase.FindPairsBruteForce(_mins.AsSpan(0, n), _maxs.AsSpan(0, n), _valid.AsSpan(0, n), _candidates);
+            GridBroadPhase.FindPairsBruteForce(_mins.AsSpan(0, n), _maxs.AsSpan(0, n), _valid.AsSpan(0, n), filter, _candidates);
         }
 
         CandidateCount = _candidates.Count;
@@ -113,11 +122,6 @@ internal sealed class ContactSpace
         {
             var a = _colliders[first[k]];
             var b = _colliders[second[k]];
-            if ((!a.HasBody && !b.HasBody) || !_world.LayersCollide(a.SceneObject.Layer, b.SceneObject.Layer))
-            {
-                continue;
-            }
-
             if (a.Id > b.Id)
             {
                 (a, b) = (b, a);
@@ -397,6 +401,9 @@ internal sealed class ContactSpace
         Array.Resize(ref _mins, size);
         Array.Resize(ref _maxs, size);
         Array.Resize(ref _valid, size);
+        Array.Resize(ref _moving, size);
+        Array.Resize(ref _layerBits, size);
+        Array.Resize(ref _collidesWith, size);
     }
 
     private readonly record struct Overlap(ColliderBase A, ColliderBase B, Vector3 Point, Vector3 Normal);

@@ -33,7 +33,7 @@ public sealed class PhysicsWorld
     /// <summary>Pairs touching after the last step.</summary>
     public int ContactCount => Space2D.ContactCount + Space3D.ContactCount;
 
-    /// <summary>Pairs the broad phase handed to the shape tests in the last step.</summary>
+    /// <summary>Pairs the broad phase handed to the shape tests in the last step (boxes touching, layers colliding, one moving).</summary>
     public int CandidatePairCount => Space2D.CandidateCount + Space3D.CandidateCount;
 
     internal ContactSpace Space2D { get; }
@@ -95,6 +95,9 @@ public sealed class PhysicsWorld
     }
 
     internal bool LayersCollide(int layer1, int layer2) => (_collides[layer1] & (1u << layer2)) != 0;
+
+    /// <summary>The layers the layer collides with, one bit each.</summary>
+    internal uint CollisionMask(int layer) => _collides[layer];
 
     internal void Add(ColliderBase collider)
     {

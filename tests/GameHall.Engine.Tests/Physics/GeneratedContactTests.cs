@@ -33,17 +33,24 @@ public sealed class GeneratedContactTests : IDisposable
         var grid = new GridBroadPhase();
         var found = new PairBuffer();
         var expected = new PairBuffer();
-        Gen.Select(Box.Array[0, 160], Gen.Frequency((3, Gen.Const(0f)), (2, Gen.Float[0.05f, 40f]))).Sample(
-            (boxes, cell) =>
+
+        // Per box: a layer 0 to 3 and whether it moves; per case: which of the four layers meet (symmetric), or no filter.
+        var boxes = Gen.Select(Box, Gen.Int[0, 3], Gen.Bool, (b, layer, moving) => (b.Min, b.Max, b.Valid, Layer: layer, Moving: moving));
+        Gen.Select(boxes.Array[0, 160], Gen.Frequency((3, Gen.Const(0f)), (2, Gen.Float[0.05f, 40f])), Gen.Int[-1, 1023]).Sample(
+            (items, cell, meet) =>
             {
-                var mins = boxes.Select(b => b.Min).ToArray();
-                var maxs = boxes.Select(b => b.Max).ToArray();
-                var valid = boxes.Select(b => b.Valid).ToArray();
+                var mins = items.Select(b => b.Min).ToArray();
+                var maxs = items.Select(b => b.Max).ToArray();
+                var valid = items.Select(b => b.Valid).ToArray();
+                var bits = items.Select(b => 1u << b.Layer).ToArray();
+                var masks = items.Select(b => Enumerable.Range(0, 4).Aggregate(0u, (m, other) => Meets(meet, b.Layer, other) ? m | (1u << other) : m)).ToArray();
+                var moving = items.Select(b => b.Moving).ToArray();
+                var filter = meet < 0 ? PairFilter.None : new PairFilter(bits, masks, moving);
                 grid.CellSize = cell;
                 found.Clear();
                 expected.Clear();
-                grid.FindPairs(mins, maxs, valid, found);
-                GridBroadPhase.FindPairsBruteForce(mins, maxs, valid, expected);
+                grid.FindPairs(mins, maxs, valid, filter, found);
+                GridBroadPhase.FindPairsBruteForce(mins, maxs, valid, filter, expected);
 
                 var got = Pairs(found);
                 Assert.Equal(got.Count, got.Distinct().Count());
@@ -51,6 +58,14 @@ public sealed class GeneratedContactTests : IDisposable
             },
             iter: Cases,
             threads: 1);
+    }
+
+    /// <summary>Bit (low, high) of the ten pairs of four layers, so the relation is symmetric.</summary>
+    private static bool Meets(int meet, int a, int b)
+    {
+        var (lo, hi) = (Math.Min(a, b), Math.Max(a, b));
+        var index = (hi * (hi + 1) / 2) + lo;
+        return (meet & (1 << index)) != 0;
     }
 
     private static List<(int, int)> Pairs(PairBuffer p)
