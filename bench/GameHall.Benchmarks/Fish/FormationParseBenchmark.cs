@@ -7,8 +7,9 @@ using GameHall.Shell.Fish;
 namespace GameHall.Benchmarks.Fish;
 
 /// <summary>
-/// Parsing a 10 MB 2D formation file (twenty traces of 65,535 points, half of them with orientation
-/// values) after <see cref="FishTraceManager.Init"/>, so every point record comes from the pool.
+/// Parsing a 10 MB 2D formation file (thirteen traces of 65,535 points, seven of them with orientation
+/// values: 10,486,016 bytes) after <see cref="FishTraceManager.Init"/>, so every point record comes
+/// from the pool; what is allocated is the traces' point lists (8 bytes a point) and the log line.
 /// </summary>
 [MemoryDiagnoser]
 public class FormationParseBenchmark
@@ -16,8 +17,6 @@ public class FormationParseBenchmark
     private Runtime _runtime = null!;
     private FishTraceManager _store = null!;
     private byte[] _file = [];
-
-    public static int FileBytes { get; private set; }
 
     [GlobalSetup]
     public void Setup()
@@ -28,7 +27,7 @@ public class FormationParseBenchmark
         var random = new Random(7);
         Span<byte> header = stackalloc byte[32];
         Span<byte> value = stackalloc byte[4];
-        for (var id = 1; id <= 20; id++)
+        for (var id = 1; id <= 13; id++)
         {
             var type = (byte)(id % 2);
             header.Clear();
@@ -49,7 +48,6 @@ public class FormationParseBenchmark
         }
 
         _file = stream.ToArray();
-        FileBytes = _file.Length;
 
         // The first parse fills the pools; the measured ones reuse them.
         _store.ParseBinaryTraceFile(_file);

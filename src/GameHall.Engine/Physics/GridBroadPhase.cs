@@ -201,7 +201,7 @@ internal sealed class GridBroadPhase
         return i;
     }
 
-    /// <summary>Pairs of entries of one cell, one from each run (or two of one run when both are the same).</summary>
+    /// <summary>Pairs of entries of one cell, one from each run (or two of one run when both are the same); the runs' layers collide.</summary>
     private static void VisitRuns(ReadOnlySpan<Entry> sorted, ReadOnlySpan<(int X, int Y, int Z)> lows, int a, int aEnd, int r, int rEnd, ReadOnlySpan<Vector3> mins, ReadOnlySpan<Vector3> maxs, in PairFilter filter, PairBuffer pairs)
     {
         var same = a == r;
@@ -212,7 +212,7 @@ internal sealed class GridBroadPhase
             for (var q = same ? p + 1 : r; q < rEnd; q++)
             {
                 ref readonly var eq = ref sorted[q];
-                if (eq.X != ep.X || eq.Y != ep.Y || eq.Z != ep.Z || !filter.Allows(ep.Index, eq.Index))
+                if (eq.X != ep.X || eq.Y != ep.Y || eq.Z != ep.Z || !filter.EitherMoves(ep.Index, eq.Index))
                 {
                     continue;
                 }

@@ -25,6 +25,9 @@ internal readonly ref struct PairFilter
     /// <summary>The layers item i collides with (all without a filter).</summary>
     public uint MaskOf(int i) => _layerBits.IsEmpty ? uint.MaxValue : _collidesWith[i];
 
+    /// <summary>The body half of <see cref="Allows"/>, for pairs whose layers are known to collide.</summary>
+    public bool EitherMoves(int i, int j) => _moving.IsEmpty || _moving[i] || _moving[j];
+
     public bool Allows(int i, int j) =>
         _layerBits.IsEmpty || ((_collidesWith[i] & _layerBits[j]) != 0 && (_moving[i] || _moving[j]));
 }

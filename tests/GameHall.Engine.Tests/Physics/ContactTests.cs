@@ -236,6 +236,32 @@ public sealed class ContactTests : IDisposable
         Assert.NotNull(hub);
     }
 
+    [Theory]
+    [InlineData(0f, 1f, 1f, 0f, 0f)]
+    [InlineData(30f, 2f, 0.5f, 1f, 0f)]
+    [InlineData(-120f, -1.5f, 3f, 0.5f, -2f)]
+    public void A_circle_on_a_root_object_has_the_shape_it_has_below_a_parent_that_does_nothing(float angle, float scaleX, float scaleY, float offsetX, float offsetY)
+    {
+        CircleCollider2D Make(SceneObject? parent)
+        {
+            var obj = new SceneObject("c", parent);
+            obj.Transform.LocalPosition = new Vector3(3, -4, 0);
+            obj.Transform.LocalAngle = angle;
+            obj.Transform.LocalScale = new Vector3(scaleX, scaleY, 1);
+            var c = obj.AddComponent<CircleCollider2D>();
+            c.Radius = 0.75f;
+            c.Offset = new Vector2(offsetX, offsetY);
+            c.RefreshAll();
+            return c;
+        }
+
+        var root = Make(null);
+        var child = Make(new SceneObject("parent"));
+        Assert.Equal(child.WorldCentre.X, root.WorldCentre.X, 4);
+        Assert.Equal(child.WorldCentre.Y, root.WorldCentre.Y, 4);
+        Assert.Equal(child.WorldRadiusValue, root.WorldRadiusValue, 4);
+    }
+
     private sealed class FixedProbe : Component
     {
         public List<string> Order { get; set; } = [];
