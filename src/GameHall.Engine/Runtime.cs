@@ -1,4 +1,5 @@
 using GameHall.Engine.Input;
+using GameHall.Engine.Physics;
 using GameHall.Engine.Rendering;
 using GameHall.Engine.Routines;
 using GameHall.Engine.Scene;
@@ -42,6 +43,9 @@ public sealed class Runtime
 
     public RenderList RenderList { get; } = new();
 
+    /// <summary>Colliders, layer rules and contacts; stepped after each fixed step.</summary>
+    public PhysicsWorld Physics { get; } = new();
+
     internal ComponentRegistry Components { get; } = new();
 
     /// <summary>The thread that runs the frames (the one that made the runtime until the first frame).</summary>
@@ -81,7 +85,7 @@ public sealed class Runtime
 
     public void RequestQuit() => QuitRequested = true;
 
-    /// <summary>One frame: input, main-thread work, fixed steps, update, routines, late update, render, end of frame, clean-up.</summary>
+    /// <summary>One frame: input, main-thread work, fixed steps (each followed by contacts), update, routines, late update, render, end of frame, clean-up.</summary>
     public void Frame(float realDelta, IInputSource? input, IRenderBackend? backend)
     {
         BindMainThread();
@@ -109,6 +113,7 @@ public sealed class Runtime
         {
             Clock.FixedAccumulator -= Clock.FixedDeltaTime;
             Components.RunFixedUpdate();
+            Physics.Step(Clock.FixedDeltaTime);
         }
 
         Components.RunUpdate();

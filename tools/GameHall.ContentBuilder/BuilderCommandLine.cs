@@ -7,7 +7,7 @@ namespace GameHall.ContentBuilder;
 
 /// <summary>
 /// The command line: "build --source DIR --out DIR [--packaged DIR] [--deployment FILE] [--signing-key FILE]
-/// [--app-package FILE]" and "keygen --out FILE [--public FILE]".
+/// [--app-package FILE]", "keygen --out FILE [--public FILE]" and "trace dump FILE [--3d]".
 /// </summary>
 public static class BuilderCommandLine
 {
@@ -38,7 +38,14 @@ public static class BuilderCommandLine
         var keygen = new Command("keygen", "Make a signing key for publications and print its public key for deployment.json.") { keyOut, publicOut };
         keygen.SetAction(result => KeygenCommand.Run(result.GetValue(keyOut)!, result.GetValue(publicOut), output, error));
 
-        var root = new RootCommand("GameHall content builder.") { build, keygen };
+
+        var file = new Argument<string>("FILE") { Description = "A formation file." };
+        var is3D = new Option<bool>("--3d") { Description = "Read the file as a 3D formation (its records carry depth where the trace says so)." };
+        var dump = new Command("dump", "Print a formation file as text.") { file, is3D };
+        dump.SetAction(result => Dump(result.GetValue(file)!, result.GetValue(is3D), output, error));
+        var trace = new Command("trace", "Formation (fish trace) files.") { dump };
+
+        var root = new RootCommand("GameHall content builder.") { build, keygen, trace };
         var parse = root.Parse(args);
         if (parse.Errors.Count > 0)
         {
@@ -51,6 +58,22 @@ public static class BuilderCommandLine
         }
 
         return parse.Invoke(new InvocationConfiguration { Output = output, Error = error });
+    }
+
+    private static int Dump(string file, bool is3D, TextWriter output, TextWriter error)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(file);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine("error: " + file + ": " + ex.Message);
+            return ExitContentError;
+        }
+
+        return Formation.FormationDump.Write(bytes, is3D, output) ? ExitOk : ExitContentError;
     }
 
     private static int Build(BuildArguments a, TextWriter output, TextWriter error)

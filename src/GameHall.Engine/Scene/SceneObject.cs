@@ -268,6 +268,9 @@ public sealed class SceneObject : EngineObject
         }
     }
 
+    /// <summary>Enabled kinematic bodies on this object; colliders here and below move with a body.</summary>
+    internal int BodyCount { get; set; }
+
     internal void RemoveComponent(Component component) => _components.Remove(component);
 
     internal override void DestroyNow()

@@ -22,7 +22,24 @@ public sealed class Transform
     {
         get
         {
-            var local = Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateFromQuaternion(LocalRotation) * Matrix4x4.CreateTranslation(LocalPosition);
+            // Scale, then rotation, then translation, written out: the rotation's rows scaled, the translation in the last row.
+            var rotation = LocalRotation;
+            var local = rotation.IsIdentity ? Matrix4x4.Identity : Matrix4x4.CreateFromQuaternion(rotation);
+            var s = LocalScale;
+            if (s != Vector3.One)
+            {
+                local.M11 *= s.X;
+                local.M12 *= s.X;
+                local.M13 *= s.X;
+                local.M21 *= s.Y;
+                local.M22 *= s.Y;
+                local.M23 *= s.Y;
+                local.M31 *= s.Z;
+                local.M32 *= s.Z;
+                local.M33 *= s.Z;
+            }
+
+            local.Translation = LocalPosition;
             return Parent is { } p ? local * p.LocalToWorld : local;
         }
     }

@@ -127,5 +127,22 @@ public static class ScriptSurface
         typeof(Collider),
         typeof(BoxCollider),
         typeof(SphereCollider),
+        typeof(Collider2D),
+        typeof(CircleCollider2D),
+        typeof(BoxCollider2D),
+        typeof(PolygonCollider2D),
+        typeof(KinematicBody),
+        typeof(Collision),
+        typeof(Collision2D),
+        typeof(Physics2D),
+
+        // Fish scenes.
+        typeof(FishBehaviour),
+        typeof(TraceHeader),
+        typeof(TracePoint),
+        typeof(CollisionBehaviour),
+        typeof(CollisionBehaviour2D),
+        typeof(TriggerBehaviour),
+        typeof(TriggerBehaviour2D),
     ];
 }
