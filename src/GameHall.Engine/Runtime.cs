@@ -3,6 +3,7 @@ using GameHall.Engine.Rendering;
 using GameHall.Engine.Routines;
 using GameHall.Engine.Scene;
 using GameHall.Engine.Threading;
+using GameHall.Engine.Tweening;
 
 namespace GameHall.Engine;
 
@@ -41,6 +42,9 @@ public sealed class Runtime
     public InputState Input { get; } = new();
 
     public RenderList RenderList { get; } = new();
+
+    /// <summary>The running tweens, stepped after the components' update.</summary>
+    public TweenRunner Tweens { get; } = new();
 
     internal ComponentRegistry Components { get; } = new();
 
@@ -92,6 +96,7 @@ public sealed class Runtime
         }
 
         Components.RunUpdate();
+        Tweens.Step(Clock.DeltaTime, Clock.UnscaledDeltaTime);
         Routines.ResumeWaiting();
         Components.RunLateUpdate();
 
@@ -129,6 +134,7 @@ public sealed class Runtime
         IsShutDown = true;
         QuitRequested = true;
         Components.BroadcastQuit();
+        Tweens.KillAll();
         Scene.DestroyAll();
         _mainThread.Drain();
     }
