@@ -101,7 +101,7 @@ public class PointerInputModule : BaseInputModule
         var press = ExecuteEvents.ExecuteHierarchy(hit, data, ExecuteEvents.PointerDown)
             ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(hit);
         var now = Time.UnscaledTime;
-        if (press is not null && press == data.PointerPress && now - data.ClickTime < DoubleClickTime)
+        if (press is not null && press == data.LastPress && now - data.ClickTime < DoubleClickTime)
         {
             data.ClickCount++;
         }
@@ -137,6 +137,7 @@ public class PointerInputModule : BaseInputModule
         }
 
         data.EligibleForClick = false;
+        data.LastPress = data.PointerPress;
         data.PointerPress = null;
         data.RawPointerPress = null;
         data.Dragging = false;
