@@ -1,0 +1,12 @@
+using System.Numerics;
+
+namespace GameHall.Engine.Rendering;
+
+/// <summary>One live particle of a <see cref="ParticleEmitter"/>: world position and velocity, age and lifetime in seconds.</summary>
+public struct Particle
+{
+    public Vector2 Position;
+    public Vector2 Velocity;
+    public float Age;
+    public float Lifetime;
+}
