@@ -48,6 +48,9 @@ public sealed class Runtime
 
     internal ComponentRegistry Components { get; } = new();
 
+    /// <summary>The enabled cameras, so finding the main one each frame allocates nothing.</summary>
+    internal List<Camera> Cameras { get; } = [];
+
     public int MainThreadId { get; }
 
     public int ComponentCount => Components.Count;

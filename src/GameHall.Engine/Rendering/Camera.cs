@@ -30,13 +30,10 @@ public sealed class Camera : Component
         get
         {
             Camera? first = null;
-            foreach (var c in Runtime.Current.FindComponents<Camera>())
+            var cameras = Runtime.Current.Cameras;
+            for (var i = 0; i < cameras.Count; i++)
             {
-                if (!c.IsActiveAndEnabled)
-                {
-                    continue;
-                }
-
+                var c = cameras[i];
                 if (c.IsMain)
                 {
                     return c;
@@ -48,6 +45,10 @@ public sealed class Camera : Component
             return first;
         }
     }
+
+    protected override void OnEnable() => Runtime.Current.Cameras.Add(this);
+
+    protected override void OnDisable() => Runtime.Current.Cameras.Remove(this);
 
     /// <summary>Screen pixels (y up from the bottom) of a world point; z is its distance in front of the camera.</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
