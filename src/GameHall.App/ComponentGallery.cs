@@ -58,6 +58,13 @@ internal static class ComponentGallery
         Sparks(root, camera);
     }
 
+    /// <summary>Shows what a component reported, and logs it for the window tests.</summary>
+    private static void Show(Label status, string text)
+    {
+        status.Text = text;
+        EngineLog.Info("Gallery: " + text);
+    }
+
     private static SceneObject Rect(string name, SceneObject parent, float w, float h, float x = 0, float y = 0)
     {
         var o = new SceneObject(name, parent);
@@ -100,8 +107,8 @@ internal static class ComponentGallery
         carousel.m_ItemSize = new Vector2(120, 140);
         carousel.isSnap = true;
         carousel.isScale = true;
-        carousel.OnScrollEndDrag = i => status.Text = "carousel rests on item " + i;
-        carousel.OnSelectGridChanged = i => status.Text = "carousel centre: item " + i;
+        carousel.OnScrollEndDrag = i => Show(status, "carousel rests on item " + i);
+        carousel.OnSelectGridChanged = i => Show(status, "carousel centre: item " + i);
     }
 
     private static void RecycledList(SceneObject root)
@@ -125,6 +132,7 @@ internal static class ComponentGallery
         list.spacing = 4;
         list.maxVisibleItemCount = 12;
         var rows = new Dictionary<int, (Image Image, Label Label)>();
+        var recycled = false;
         list.OnUpdateItemImpl = (pool, index) =>
         {
             var item = contentObj.FindChild(pool.ToString(CultureInfo.InvariantCulture))!;
@@ -136,6 +144,11 @@ internal static class ComponentGallery
 
             parts.Image.Color = index % 2 == 0 ? new Rgba(52, 60, 86) : new Rgba(44, 50, 72);
             parts.Label.Text = "第 " + index + " 行 · row " + index + " (pool " + pool + ")";
+            if (index > list.maxVisibleItemCount && !recycled)
+            {
+                recycled = true;
+                EngineLog.Info("Gallery: the list recycled pool object " + pool + " for row " + index);
+            }
         };
         list.Init();
         list.SetTotalItemDataCount(10_000);
@@ -154,10 +167,10 @@ internal static class ComponentGallery
             obj.AddComponent<ButtonScale>();
             Text("Label", obj, name, 22, 200, 60).Color = Rgba.Black;
             var listener = UIEventListener.Get(obj);
-            listener.onClick = o => status.Text = "onClick " + o.Name;
-            listener.onPress = (o, down) => status.Text = (down ? "onPress down " : "onPress up ") + o.Name;
-            listener.onPointerEnter = o => status.Text = "onPointerEnter " + o.Name;
-            listener.onPointerExit = o => status.Text = "onPointerExit " + o.Name;
+            listener.onClick = o => Show(status, "onClick " + o.Name);
+            listener.onPress = (o, down) => Show(status, (down ? "onPress down " : "onPress up ") + o.Name);
+            listener.onPointerEnter = o => Show(status, "onPointerEnter " + o.Name);
+            listener.onPointerExit = o => Show(status, "onPointerExit " + o.Name);
         }
     }
 
