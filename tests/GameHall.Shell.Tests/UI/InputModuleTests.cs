@@ -101,15 +101,18 @@ public sealed class InputModuleTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0.2f, new[] { 1, 2 })]
-    [InlineData(0.4f, new[] { 1, 1 })]
-    public void TwoTapsWithinThreeTenthsOfASecondMakeADoubleClick(float gap, int[] counts)
+    [InlineData(0.2f, new[] { 1, 2 }, true)]
+    [InlineData(0.4f, new[] { 1, 1 }, true)]
+    [InlineData(0.2f, new[] { 1, 2 }, false)]
+    [InlineData(0.4f, new[] { 1, 1 }, false)]
+    public void TwoTapsWithinThreeTenthsOfASecondMakeADoubleClick(float gap, int[] counts, bool touch)
     {
         var target = MakeSelected();
         var at = new Vector2(640, 360);
-        Tap(at, 0);
+        _ui.Host.Input.MovePointer(at);
+        Tap(at, 0, touch);
         _ui.Host.RunFrames((int)(gap * 60) - 1);
-        Tap(at, 0);
+        Tap(at, 0, touch);
         Assert.Equal(counts, target.ClickCounts);
 
         // A touch from a touch pad is not a screen touch.
@@ -120,8 +123,17 @@ public sealed class InputModuleTests : IDisposable
         Assert.Equal(counts, target.ClickCounts);
     }
 
-    private void Tap(Vector2 at, int finger)
+    private void Tap(Vector2 at, int finger, bool touch = true)
     {
+        if (!touch)
+        {
+            _ui.Host.Input.SetPointerHeld(true);
+            _ui.Host.Step();
+            _ui.Host.Input.SetPointerHeld(false);
+            _ui.Host.Step();
+            return;
+        }
+
         _ui.Host.Input.Touch(finger, at, TouchPhase.Began);
         _ui.Host.Step();
         _ui.Host.Input.Touch(finger, at, TouchPhase.Ended);
