@@ -7,8 +7,8 @@ namespace GameHall.Engine.Scene;
 /// <summary>
 /// Copies an object with its children and components. Settings are the public writable fields
 /// and properties of each component; references to objects and components inside the copied tree
-/// point to their copies, lists and arrays are copied, callbacks are not (they belong to whoever
-/// set them). Components are attached (and hear their creation) before their settings are copied.
+/// point to their copies, lists and arrays are copied, callbacks and running tweens are not (they
+/// belong to the original). Components are attached (and hear their creation) before their settings are copied.
 /// </summary>
 internal static class SceneCloner
 {
@@ -124,6 +124,9 @@ internal static class SceneCloner
         }
     }
 
+    /// <summary>Settings are copied; callbacks and running tweens belong to the original.</summary>
+    private static bool Copied(Type type) => !typeof(Delegate).IsAssignableFrom(type) && !typeof(Tweening.Tweener).IsAssignableFrom(type);
+
     private static MemberInfo[] MembersOf(Type type)
     {
         lock (Members)
@@ -139,7 +142,7 @@ internal static class SceneCloner
                 const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly;
                 foreach (var f in t.GetFields(flags))
                 {
-                    if (!f.IsInitOnly && !typeof(Delegate).IsAssignableFrom(f.FieldType))
+                    if (!f.IsInitOnly && Copied(f.FieldType))
                     {
                         list.Add(f);
                     }
@@ -147,7 +150,7 @@ internal static class SceneCloner
 
                 foreach (var p in t.GetProperties(flags))
                 {
-                    if (p.CanRead && p.CanWrite && p.SetMethod!.IsPublic && p.GetIndexParameters().Length == 0 && !typeof(Delegate).IsAssignableFrom(p.PropertyType))
+                    if (p.CanRead && p.CanWrite && p.SetMethod!.IsPublic && p.GetIndexParameters().Length == 0 && Copied(p.PropertyType))
                     {
                         list.Add(p);
                     }
