@@ -1,5 +1,6 @@
 using System.Numerics;
 using GameHall.Engine.Hosting;
+using GameHall.Engine.Rendering;
 using GameHall.Engine.Scene;
 using GameHall.Engine.Tweening;
 
@@ -36,6 +37,26 @@ public sealed class TweenerTests : IDisposable
         Assert.False(tween.IsActive);
         _host.Step(0.25f);
         Assert.Equal(1, _completed);
+    }
+
+    [Fact]
+    public void VectorsColoursAndGroupsTweenChannelByChannel()
+    {
+        var v = new Vector2(0, 100);
+        var c = new Rgba(0, 255, 0, 255);
+        var group = new SceneObject("Group").AddComponent<Engine.UI.CanvasGroup>();
+        Tweens.Vector2(() => v, x => v = x, new Vector2(100, 0), 1f);
+        Tweens.Color(() => c, x => c = x, new Rgba(255, 0, 0, 0), 1f).SetLoops(2, LoopType.Incremental);
+        Tweens.Fade(group, 0f, 1f);
+        _host.RunFrames(2, 0.25f);
+        Assert.Equal(new Vector2(50, 50), v);
+        Assert.Equal(new Rgba(127, 127, 0, 127), c);
+        Assert.Equal(0.5f, group.Alpha, 4);
+        _host.RunFrames(6, 0.25f);
+
+        // Colour channels stop at their ends: an incremental second cycle cannot go past them.
+        Assert.Equal(new Rgba(255, 0, 0, 0), c);
+        Assert.Equal(0f, group.Alpha);
     }
 
     [Fact]
