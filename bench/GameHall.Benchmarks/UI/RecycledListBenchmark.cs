@@ -59,6 +59,12 @@ public class RecycledListBenchmark
         {
             Frame();
         }
+
+        // The setup measures what it claims: rows are recycled and drawn each frame.
+        if (_fills < 20 + 40 || _backend.LastFrame.Count < 15)
+        {
+            throw new InvalidOperationException($"the list does not recycle ({_fills} fills, {_backend.LastFrame.Count} commands)");
+        }
     }
 
     [Benchmark]
