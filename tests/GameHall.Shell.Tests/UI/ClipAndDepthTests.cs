@@ -169,6 +169,32 @@ public sealed class ClipAndDepthTests : IDisposable
         Assert.False(_ui.Host.Renderer.For(outside).Single().HasClip);
     }
 
+    [Fact]
+    public void TheMaskTestShowsItsPanelAndSetsTheEffectsOwnMaterials()
+    {
+        // Overlay canvas: world points are pixels; the main camera maps them one to one here.
+        MakeCamera(new Vector3(960, 540, -10)).OrthographicSize = 540;
+        var panelObj = WidgetScene.Rect("Panel", _ui.Root, 400f / 1.5f, 200f / 1.5f);
+        var text = WidgetScene.Rect("Info", panelObj, 200, 20).AddComponent<Label>();
+        var effect = new SceneObject("Effect", panelObj).AddComponent<SpriteRenderer>();
+        var shared = new Material(new Shader("Effects/ClipRect"));
+        effect.SharedMaterial = shared;
+        _ui.Host.Step();
+        panelObj.AddComponent<MaskTesk>();
+        _ui.Host.Step();
+
+        // Half sizes from the panel's own units scaled by screen height over the canvas height: 133.3 x 1080 / 720 / 2 = 100.
+        Assert.Equal("1920X1080  (960.00, 540.00)  left:760  right:1160  top:640  bottom:440", text.Text);
+        Assert.Equal(760f, effect.Material!.GetFloat(UIParticlesClip.PosLeft));
+        Assert.Equal(440f, effect.Material.GetFloat(UIParticlesClip.PosBottom));
+        Assert.Empty(shared.Floats);
+
+        panelObj.AddComponent<Image>();
+        _ui.Host.Step();
+        _ui.Drag(new Vector2(960, 540), new Vector2(1010, 540), 5);
+        Assert.Equal(50f / 1.5f, panelObj.GetComponent<RectTransform>()!.AnchoredPosition.X, 1);
+    }
+
     private static Vector2 Round(Vector2 v) => new(MathF.Round(v.X, 2), MathF.Round(v.Y, 2));
 
     private static RectF Round(RectF r) => new(MathF.Round(r.X, 2), MathF.Round(r.Y, 2), MathF.Round(r.Width, 2), MathF.Round(r.Height, 2));
