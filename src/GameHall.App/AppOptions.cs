@@ -23,6 +23,9 @@ internal sealed record AppOptions
 
     public string? UiDemo { get; init; }
 
+    /// <summary>The component gallery instead of the hall.</summary>
+    public bool Gallery { get; init; }
+
     /// <summary>A content source for the demo other than the repository's.</summary>
     public string? DemoContent { get; init; }
 }

@@ -75,7 +75,7 @@ internal static class AppRunner
     /// <summary>Without --config or --deployment the app runs the demo on its own servers.</summary>
     private static DemoEnvironment? StartDemoIfWanted(AppOptions options)
     {
-        if (options.Config is not null || options.Deployment is not null)
+        if (options.Config is not null || options.Deployment is not null || options.Gallery)
         {
             return null;
         }
@@ -115,7 +115,15 @@ internal static class AppRunner
             });
         }
 
-        StartScene.Create();
+        if (options.Gallery)
+        {
+            ComponentGallery.Build();
+        }
+        else
+        {
+            StartScene.Create();
+        }
+
         if (options.UiDemo is { Length: > 0 } demo)
         {
             new Engine.Scene.SceneObject("UiDemo").AddComponent<UiDemo>().Script = demo;

@@ -12,11 +12,12 @@ var deployment = new Option<string?>("--deployment") { Description = "Another de
 var screenshot = new Option<string?>("--screenshot") { Description = "Window only: write a PNG of the window at the last frame (with --frames) or at frame 60." };
 
 var uiDemo = new Option<string?>("--ui-demo") { Description = "Puts start-up views on screen for a look (development aid).", Hidden = true };
+var gallery = new Option<bool>("--gallery") { Description = "Shows the UI components at work, without servers (for screenshots and content authors).", Hidden = true };
 var demoContent = new Option<string?>("--demo-content") { Description = "The demo runs this content source instead of the repository's (tests).", Hidden = true };
 
 var root = new RootCommand("GameHall: the native shell of the game hall.")
 {
-    headless, fast, frames, exitOn, timeout, dataDir, config, deployment, screenshot, uiDemo, demoContent,
+    headless, fast, frames, exitOn, timeout, dataDir, config, deployment, screenshot, uiDemo, gallery, demoContent,
 };
 
 root.Subcommands.Add(ResAddressCommand.Create());
@@ -35,6 +36,7 @@ root.SetAction(result =>
         Deployment = result.GetValue(deployment),
         Screenshot = result.GetValue(screenshot),
         UiDemo = result.GetValue(uiDemo),
+        Gallery = result.GetValue(gallery),
         DemoContent = result.GetValue(demoContent),
     };
     return AppRunner.Run(options, args);

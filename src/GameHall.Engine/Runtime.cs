@@ -4,6 +4,7 @@ using GameHall.Engine.Rendering;
 using GameHall.Engine.Routines;
 using GameHall.Engine.Scene;
 using GameHall.Engine.Threading;
+using GameHall.Engine.Tweening;
 
 namespace GameHall.Engine;
 
@@ -46,7 +47,13 @@ public sealed class Runtime
     /// <summary>Colliders, layer rules and contacts; stepped after each fixed step.</summary>
     public PhysicsWorld Physics { get; } = new();
 
+    /// <summary>The running tweens, stepped after the components' update.</summary>
+    public TweenRunner Tweens { get; } = new();
+
     internal ComponentRegistry Components { get; } = new();
+
+    /// <summary>The enabled cameras, so finding the main one each frame allocates nothing.</summary>
+    internal List<Camera> Cameras { get; } = [];
 
     /// <summary>The thread that runs the frames (the one that made the runtime until the first frame).</summary>
     public int MainThreadId { get; private set; }
@@ -117,6 +124,7 @@ public sealed class Runtime
         }
 
         Components.RunUpdate();
+        Tweens.Step(Clock.DeltaTime, Clock.UnscaledDeltaTime);
         Routines.ResumeWaiting();
         Components.RunLateUpdate();
 
@@ -166,6 +174,7 @@ public sealed class Runtime
         IsShutDown = true;
         QuitRequested = true;
         Components.BroadcastQuit();
+        Tweens.KillAll();
         Scene.DestroyAll();
         _mainThread.Drain();
     }

@@ -118,6 +118,16 @@ public sealed class SceneObject : EngineObject
         return current;
     }
 
+    /// <summary>
+    /// A copy of this object with its children and components (their public settings; references
+    /// inside the tree point to the copies), placed below <paramref name="parent"/> (a root when null).
+    /// </summary>
+    public SceneObject Clone(SceneObject? parent = null)
+    {
+        ObjectDisposedException.ThrowIf(IsDestroyed, this);
+        return SceneCloner.Clone(this, parent);
+    }
+
     public T AddComponent<T>()
         where T : Component, new()
     {
@@ -173,6 +183,43 @@ public sealed class SceneObject : EngineObject
         {
             var found = child.GetComponentInChildren<T>();
             if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Adds the components of a type on this object and every object below it (hidden ones included), in hierarchy order.</summary>
+    public void GetComponentsInChildren<T>(List<T> results)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        foreach (var c in _components)
+        {
+            if (c is T t && !c.IsDestroyed)
+            {
+                results.Add(t);
+            }
+        }
+
+        foreach (var child in _children)
+        {
+            if (!child.IsDestroyed)
+            {
+                child.GetComponentsInChildren(results);
+            }
+        }
+    }
+
+    /// <summary>The component of a type on this object or the nearest one above it.</summary>
+    public T? GetComponentInParent<T>()
+        where T : class
+    {
+        for (var o = this; o is not null; o = o._parent)
+        {
+            if (o.GetComponent<T>() is { } found)
             {
                 return found;
             }

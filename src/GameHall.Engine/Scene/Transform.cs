@@ -11,11 +11,61 @@ public sealed class Transform
 
     public Transform? Parent => SceneObject.Parent?.Transform;
 
-    public Vector3 LocalPosition { get; set; }
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
 
-    public Quaternion LocalRotation { get; set; } = Quaternion.Identity;
+    /// <summary>
+    /// Set whenever the position, rotation or scale (or, for a rectangle, its layout) takes a new
+    /// value; the engine never clears it, whoever watches it does. True for a new object.
+    /// </summary>
+    public bool HasChanged { get; set; } = true;
 
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set
+        {
+            if (value != _localPosition)
+            {
+                _localPosition = value;
+                HasChanged = true;
+            }
+        }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set
+        {
+            if (value != _localRotation)
+            {
+                _localRotation = value;
+                HasChanged = true;
+            }
+        }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            if (value != _localScale)
+            {
+                _localScale = value;
+                HasChanged = true;
+            }
+        }
+    }
+
+    /// <summary>The local rotation as Euler angles in degrees (0 to 360; z, then x, then y).</summary>
+    public Vector3 LocalEulerAngles
+    {
+        get => Tweening.EulerAngles.FromQuaternion(LocalRotation);
+        set => LocalRotation = Tweening.EulerAngles.ToQuaternion(value);
+    }
 
     /// <summary>Local-to-world matrix, scale then rotation then translation, up the parent chain.</summary>
     public Matrix4x4 LocalToWorld

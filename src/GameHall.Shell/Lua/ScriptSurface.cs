@@ -6,6 +6,7 @@ using GameHall.Engine.Routines;
 using GameHall.Engine.Scene;
 using GameHall.Engine.Scripting;
 using GameHall.Engine.Storage;
+using GameHall.Engine.Tweening;
 using GameHall.Engine.UI;
 using GameHall.Engine.UI.Events;
 using GameHall.Engine.Web;
@@ -135,6 +136,38 @@ public static class ScriptSurface
         typeof(Collision),
         typeof(Collision2D),
         typeof(Physics2D),
+
+        // Presentation: carousels, lists, clipping, draw order, tweens, widgets.
+        typeof(UIScrollRectHorAni),
+        typeof(SnapState),
+        typeof(ScrollViewExtras),
+        typeof(ExtrasSnapState),
+        typeof(InfiniteScroll),
+        typeof(ScrollDirection),
+        typeof(UIMaskPanel),
+        typeof(UIParticlesClip),
+        typeof(MaskTesk),
+        typeof(UIClipProxy),
+        typeof(UIDepth),
+        typeof(UITweener),
+        typeof(TweenAlpha),
+        typeof(TweenPosition),
+        typeof(TweenRotation),
+        typeof(TweenScale),
+        typeof(TweenTest),
+        typeof(ButtonScale),
+        typeof(UISpriteAnimation),
+        typeof(UIEventListener),
+        typeof(MirrorImage),
+        typeof(MirrorType),
+        typeof(FPSManager),
+        typeof(CustomInputModule),
+        typeof(InputMode),
+        typeof(LoopType),
+        typeof(RotateMode),
+        typeof(Ease),
+        typeof(AnimationCurve),
+        typeof(Keyframe),
 
         // Fish scenes.
         typeof(FishBehaviour),
