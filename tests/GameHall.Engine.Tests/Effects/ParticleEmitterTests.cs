@@ -1,4 +1,5 @@
 using System.Numerics;
+using GameHall.Engine;
 using GameHall.Engine.Hosting;
 using GameHall.Engine.Rendering;
 using GameHall.Engine.Scene;
@@ -7,6 +8,9 @@ namespace GameHall.Engine.Tests.Effects;
 
 public sealed class ParticleEmitterTests : IDisposable
 {
+    // Each test runs on an engine context of its own, so the collections can run in parallel.
+    private readonly EngineContext _context = EngineContext.BeginNew();
+
     private readonly HeadlessHost _host = new();
 
     public ParticleEmitterTests()

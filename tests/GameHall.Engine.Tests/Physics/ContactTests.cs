@@ -1,4 +1,5 @@
 using System.Numerics;
+using GameHall.Engine;
 using GameHall.Engine.Hosting;
 using GameHall.Engine.Logging;
 using GameHall.Engine.Physics;
@@ -8,6 +9,9 @@ namespace GameHall.Engine.Tests.Physics;
 
 public sealed class ContactTests : IDisposable
 {
+    // Each test runs on an engine context of its own, so the collections can run in parallel.
+    private readonly EngineContext _context = EngineContext.BeginNew();
+
     // One fixed step (0.02 s) per frame.
     private const float Frame = 0.02f;
 

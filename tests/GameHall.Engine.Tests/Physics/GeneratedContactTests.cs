@@ -1,5 +1,6 @@
 using System.Numerics;
 using CsCheck;
+using GameHall.Engine;
 using GameHall.Engine.Hosting;
 using GameHall.Engine.Physics;
 using GameHall.Engine.Scene;
@@ -8,6 +9,9 @@ namespace GameHall.Engine.Tests.Physics;
 
 public sealed class GeneratedContactTests : IDisposable
 {
+    // Each test runs on an engine context of its own, so the collections can run in parallel.
+    private readonly EngineContext _context = EngineContext.BeginNew();
+
     private const int Cases = 300;
 
     private readonly HeadlessHost _host = new();

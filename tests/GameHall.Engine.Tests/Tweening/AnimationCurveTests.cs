@@ -1,9 +1,13 @@
+using GameHall.Engine;
 using GameHall.Engine.Tweening;
 
 namespace GameHall.Engine.Tests.Tweening;
 
 public sealed class AnimationCurveTests
 {
+    // Each test runs on an engine context of its own, so the collections can run in parallel.
+    private readonly EngineContext _context = EngineContext.BeginNew();
+
     /// <summary>Two flat keys (0, 1) and (1, 0.5): 1 − 0.5 (3t² − 2t³) inside, held outside.</summary>
     [Theory]
     [InlineData(-1f, 1f)]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using GameHall.Engine;
 using GameHall.Engine.Hosting;
 using GameHall.Engine.Rendering;
 using GameHall.Engine.Scene;
@@ -8,6 +9,9 @@ namespace GameHall.Engine.Tests.Tweening;
 
 public sealed class TweenerTests : IDisposable
 {
+    // Each test runs on an engine context of its own, so the collections can run in parallel.
+    private readonly EngineContext _context = EngineContext.BeginNew();
+
     private readonly HeadlessHost _host = new();
     private float _value;
     private int _completed;
