@@ -15,6 +15,7 @@ internal static class AppRunner
 {
     public const int ExitOk = 0;
     public const int ExitTimeout = 2;
+    public const int ExitConfigurationError = 1;
 
     /// <summary>Grace after the time-out for the shut-down sequence before the process is ended anyway.</summary>
     private static readonly TimeSpan ShutdownGrace = TimeSpan.FromSeconds(10);
@@ -38,15 +39,23 @@ internal static class AppRunner
         };
         try
         {
-            if (options.Deployment is { } deploymentFile)
-            {
-                DeploymentSettings.Current = DeploymentSettings.Load(deploymentFile);
-            }
-
-            var demo = StartDemoIfWanted(options);
+            var problem = LaunchCheck.PrepareDeployment(options);
+            var demo = problem is null ? DemoMode.StartIfWanted(options) : null;
             try
             {
-                return RunHost(options);
+                if (problem is null && demo is null)
+                {
+                    problem = LaunchCheck.CheckConfigLine(options);
+                }
+
+                if (problem is not null)
+                {
+                    // A mistake in the launch: one line, and in the window the message box with Quit.
+                    EngineLog.Error("GameHall cannot start: " + problem);
+                    return options.Headless ? ExitConfigurationError : RunHost(options, problem);
+                }
+
+                return RunHost(options, launchError: null);
             }
             finally
             {
@@ -64,28 +73,11 @@ internal static class AppRunner
         }
     }
 
-    /// <summary>Without --config or --deployment the app runs the demo on its own servers.</summary>
-    private static DemoEnvironment? StartDemoIfWanted(AppOptions options)
-    {
-        if (options.Config is not null || options.Deployment is not null)
-        {
-            return null;
-        }
-
-        var source = options.DemoContent is { } given ? Path.GetFullPath(given) : DemoEnvironment.FindContentSource();
-        if (source is null)
-        {
-            EngineLog.Warning("No demo content found (content/hall/game.json above the app); give --config and --deployment to run against real servers.");
-            return null;
-        }
-
-        return DemoEnvironment.StartAsync(source).GetAwaiter().GetResult();
-    }
-
-    private static int RunHost(AppOptions options)
+    /// <summary>Runs the shell, or with a launch error only the message box that shows it (exit code 1 unless timed out).</summary>
+    private static int RunHost(AppOptions options, string? launchError)
     {
         var runtime = new Runtime().MakeCurrent();
-        var exitCode = ExitOk;
+        var exitCode = launchError is null ? ExitOk : ExitConfigurationError;
         var stopRequested = false;
         var clock = Stopwatch.StartNew();
         if (options.TimeoutSeconds is { } seconds)
@@ -102,7 +94,16 @@ internal static class AppRunner
             });
         }
 
-        StartScene.Create();
+        if (launchError is null)
+        {
+            StartScene.Create();
+        }
+        else
+        {
+            StartScene.CreateViews();
+            new Engine.Scene.SceneObject("LaunchError").AddComponent<LaunchErrorView>().Message = launchError;
+        }
+
         if (options.UiDemo is { Length: > 0 } demo)
         {
             new Engine.Scene.SceneObject("UiDemo").AddComponent<UiDemo>().Script = demo;

@@ -47,9 +47,10 @@ public static class BuilderCommandLine
             {
                 key = DeploymentSettings.Load(deploymentPath).EncryptedStr;
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or InvalidDataException)
+            catch (DeploymentFileException ex)
             {
-                throw new ContentBuildException(deploymentPath, "the deployment file does not read: " + ex.Message, ex);
+                error.WriteLine("error: " + ex.Message);
+                return ExitContentError;
             }
 
             if (string.IsNullOrEmpty(key))
@@ -64,6 +65,12 @@ public static class BuilderCommandLine
         catch (ContentBuildException ex)
         {
             error.WriteLine("error: " + ex.Message);
+            return ExitContentError;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // An output folder that cannot be written (a file in the way, no permission, a full disk).
+            error.WriteLine("error: the build could not write its output (--out \"" + outDir + "\"" + (packaged is null ? string.Empty : ", --packaged \"" + packaged + "\"") + "): " + ex.Message);
             return ExitContentError;
         }
     }

@@ -8,6 +8,7 @@ public static class AppPaths
 {
     private static string? _dataPath;
     private static string? _persistentDataPath;
+    private static string? _streamingAssetsPath;
 
     /// <summary>The app's own folder, without a trailing separator.</summary>
     public static string DataPath
@@ -23,8 +24,12 @@ public static class AppPaths
         set => _persistentDataPath = Path.TrimEndingDirectorySeparator(Path.GetFullPath(value));
     }
 
-    /// <summary>Files shipped with the app, read through web requests with file addresses.</summary>
-    public static string StreamingAssetsPath => Path.Combine(DataPath, "Packaged");
+    /// <summary>Files shipped with the app, read through web requests with file addresses: "Packaged" beside the executable unless set (by --packaged).</summary>
+    public static string StreamingAssetsPath
+    {
+        get => _streamingAssetsPath ?? Path.Combine(DataPath, "Packaged");
+        set => _streamingAssetsPath = Path.TrimEndingDirectorySeparator(Path.GetFullPath(value));
+    }
 
     /// <summary>Built-in resources loaded by name.</summary>
     public static string BuiltInPath => Path.Combine(DataPath, "BuiltIn");
