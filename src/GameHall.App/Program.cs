@@ -51,13 +51,8 @@ root.SetAction(result =>
 var parse = root.Parse(args);
 if (parse.Errors.Count > 0)
 {
-    // One line per mistake instead of the whole help text.
-    foreach (var error in parse.Errors)
-    {
-        Console.Error.WriteLine("GameHall.App: " + error.Message);
-    }
-
-    Console.Error.WriteLine("GameHall.App: see --help for the options.");
+    // One line instead of the whole help text.
+    Console.Error.WriteLine("GameHall.App: " + string.Join(" ", parse.Errors.Select(e => e.Message)) + " (see --help)");
     return 1;
 }
 

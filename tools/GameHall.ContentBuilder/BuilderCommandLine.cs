@@ -26,11 +26,7 @@ public static class BuilderCommandLine
         var parse = root.Parse(args);
         if (parse.Errors.Count > 0)
         {
-            foreach (var e in parse.Errors)
-            {
-                error.WriteLine(e.Message);
-            }
-
+            error.WriteLine(string.Join(" ", parse.Errors.Select(e => e.Message)) + " (see --help)");
             return ExitUsageError;
         }
 

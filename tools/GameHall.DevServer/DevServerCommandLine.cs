@@ -7,6 +7,8 @@ namespace GameHall.DevServer;
 /// <summary>Command line of the development servers: "resource" serves a built server tree, "game" and "broadcast" speak the packet protocol.</summary>
 public static class DevServerCommandLine
 {
+    private const string Name = "GameHall.DevServer";
+
     public static int Run(string[] args)
     {
         var root = new Option<string>("--root") { Description = "The server tree to serve.", Required = true };
@@ -62,12 +64,7 @@ public static class DevServerCommandLine
         var parse = command.Parse(args);
         if (parse.Errors.Count > 0)
         {
-            foreach (var error in parse.Errors)
-            {
-                Console.Error.WriteLine(Name + ": " + error.Message);
-            }
-
-            Console.Error.WriteLine(Name + ": see --help for the commands and options.");
+            Console.Error.WriteLine(Name + ": " + string.Join(" ", parse.Errors.Select(e => e.Message)) + " (see --help)");
             return 1;
         }
 
@@ -100,8 +97,6 @@ public static class DevServerCommandLine
             _ => null,
         };
     }
-
-    private const string Name = "GameHall.DevServer";
 
     private static bool IsAddressInUse(Exception ex)
     {

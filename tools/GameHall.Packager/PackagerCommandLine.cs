@@ -33,11 +33,7 @@ public static class PackagerCommandLine
         var parse = root.Parse(args);
         if (parse.Errors.Count > 0)
         {
-            foreach (var e in parse.Errors)
-            {
-                error.WriteLine(Name + ": " + e.Message);
-            }
-
+            error.WriteLine(Name + ": " + string.Join(" ", parse.Errors.Select(e => e.Message)) + " (see --help)");
             return 1;
         }
 

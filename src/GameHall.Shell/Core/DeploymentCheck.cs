@@ -81,7 +81,25 @@ public static class DeploymentCheck
         var decoded = DeploymentSettings.With(settings, () =>
         {
             var list = new List<string>();
-            if (!ResDownAddressCodec.TryDecode(settings.ResDownAddress, settings.PlatformName, out var addresses, out var error))
+
+            // The decryption logs its own failure; here the one line below says it with the field names.
+            var logging = AppConst.IsDebug;
+            AppConst.IsDebug = false;
+            List<string> addresses;
+            string error;
+            try
+            {
+                if (ResDownAddressCodec.TryDecode(settings.ResDownAddress, settings.PlatformName, out addresses, out error))
+                {
+                    error = string.Empty;
+                }
+            }
+            finally
+            {
+                AppConst.IsDebug = logging;
+            }
+
+            if (error.Length > 0)
             {
                 list.Add("\"ResDownAddress\" is unusable with this \"PlatformName\" and \"DesKeys\": " + error + "; make it again with make-res-address");
                 return list;
