@@ -7,7 +7,7 @@ var frames = new Option<int?>("--frames") { Description = "Stop after N frames (
 var exitOn = new Option<string?>("--exit-on") { Description = "Stop with exit code 0 as soon as this named event is raised." };
 var timeout = new Option<double?>("--timeout") { Description = "Stop with exit code 2 after S seconds of real time.", CustomParser = OptionValues.PositiveSeconds };
 var dataDir = new Option<string?>("--data-dir") { Description = "The persistent data folder (settings, logs, installed content)." };
-var config = new Option<string?>("--config") { Description = "The configuration line \"" + GameHall.Shell.Web.ConfigLine.Format + "\", e.g. \"|1|1|demo\" (see below)." };
+var config = new Option<string?>("--config") { Description = "The configuration line \"" + GameHall.Shell.Web.ConfigLine.Format + "\", e.g. \"|1|1|demo\" (see above)." };
 var deployment = new Option<string?>("--deployment") { Description = "Another deployment file instead of the one beside the executable." };
 var packaged = new Option<string?>("--packaged") { Description = "The packaged content folder instead of \"Packaged\" beside the executable." };
 var screenshot = new Option<string?>("--screenshot") { Description = "Window only: write a PNG of the window at the last frame (with --frames) or at frame 60." };
