@@ -1,5 +1,13 @@
+using System.Numerics;
 using System.Text.Json.Nodes;
+using GameHall.App;
+using GameHall.Engine;
+using GameHall.Engine.Hosting;
+using GameHall.Engine.Scene;
+using GameHall.Engine.Storage;
+using GameHall.Engine.UI;
 using GameHall.Shell.Core;
+using GameHall.Shell.Startup;
 using GameHall.Shell.Web;
 using StbImageSharp;
 using Xunit;
@@ -113,6 +121,42 @@ public sealed class LaunchErrorTests : IDisposable
         }
 
         Assert.True(colours.Count > 20, $"the window centre looks blank: {colours.Count} colours");
+    }
+
+    [Fact]
+    public void TheMessageBoxShowsTheMistakeAndItsQuitButtonEndsTheRun()
+    {
+        AppPaths.PersistentDataPath = _data;
+        var runtime = new Runtime().MakeCurrent();
+        var host = new HeadlessHost(runtime);
+        try
+        {
+            StartScene.CreateViews();
+            var error = new SceneObject("LaunchError").AddComponent<LaunchErrorView>();
+            error.Message = "deployment file \"x.json\" does not exist";
+            host.RunFrames(2);
+
+            var view = error.View!;
+            Assert.True(view.m_Go_ShowMsgBoxPanel!.ActiveInHierarchy, "the box is up");
+            Assert.Equal(error.Message, view.m_MsgBox_Content!.Text);
+            Assert.False(view.m_MsgBox_Cancle!.SceneObject.ActiveSelf, "one button only");
+            Assert.Equal("Quit", view.m_MsgBox_Ok!.SceneObject.FindChild("Text")!.GetComponent<Label>()!.Text);
+            Assert.False(runtime.QuitRequested);
+
+            var drawn = host.Renderer.For(view.m_MsgBox_Ok.SceneObject).First().Rect;
+            host.Input.MovePointer(new Vector2(drawn.X + (drawn.Width / 2), drawn.Y + (drawn.Height / 2)));
+            host.Step();
+            host.Input.SetPointerHeld(true);
+            host.Step();
+            host.Input.SetPointerHeld(false);
+            host.Step();
+
+            Assert.True(runtime.QuitRequested, "Quit ends the run");
+        }
+        finally
+        {
+            host.Shutdown();
+        }
     }
 
     private async Task AssertOneLineFailure(string[] args, string expected)
