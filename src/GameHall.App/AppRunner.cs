@@ -27,8 +27,19 @@ internal static class AppRunner
             AppPaths.PersistentDataPath = dir;
         }
 
-        Directory.CreateDirectory(AppPaths.PersistentDataPath);
-        LogSetup.Configure(AppPaths.LogPath);
+        try
+        {
+            Directory.CreateDirectory(AppPaths.PersistentDataPath);
+            LogSetup.Configure(AppPaths.LogPath);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Without the data folder there is no log to write into and no settings to show a box with.
+            Console.Error.WriteLine("GameHall cannot start: " + (options.DataDir is null ? "the data folder \"" : "--data-dir \"")
+                + AppPaths.PersistentDataPath + "\" cannot be used: " + ex.Message + " Expected a folder the app can write.");
+            return ExitConfigurationError;
+        }
+
         StoredSettings.Reopen();
         LaunchSettings.ConfigText = options.Config;
         LaunchSettings.Arguments = args;

@@ -38,6 +38,7 @@ public sealed class LaunchErrorTests : IDisposable
         { "--config |agent", "--config \"|agent\": the agent field \"agent\" is not a decimal number" },
         { "--config |1|first", "--config \"|1|first\": the channel field \"first\" is not a decimal number" },
         { "--packaged {data}/missing", "--packaged \"{data}/missing\": the folder does not exist" },
+        { "--data-dir {data}/a-file", "GameHall cannot start: --data-dir \"{data}/a-file\" cannot be used: " },
         { "--deployment {dev}", "no configuration line: give --config \"sub-path|agent[|channel[|pack code]]\"" },
         { "--packaged {data}/broken-info --config-from-packaged", "ConfigInfo.json\" could not be read" },
         { "--packaged {data}/bad-line-info --config-from-packaged", "ConfigInfo.json\": the configuration line needs at least two fields" },
@@ -75,6 +76,7 @@ public sealed class LaunchErrorTests : IDisposable
         File.WriteAllText(Path.Combine(_data, "broken-info", "ConfigInfo.json"), "{\"ConfigInfo\": ");
         Directory.CreateDirectory(Path.Combine(_data, "bad-line-info"));
         File.WriteAllText(Path.Combine(_data, "bad-line-info", "ConfigInfo.json"), "{\"ConfigInfo\": \"12\"}");
+        File.WriteAllText(Path.Combine(_data, "a-file"), "not a folder");
         string Fill(string text) => text.Replace("{data}", _data, StringComparison.Ordinal).Replace("{dev}", DevelopmentFile, StringComparison.Ordinal);
         var args = Fill(arguments).Split(' ').Where(a => a != "--config-from-packaged").ToList();
         if (arguments.EndsWith("--config-from-packaged", StringComparison.Ordinal))
@@ -161,11 +163,12 @@ public sealed class LaunchErrorTests : IDisposable
 
     private async Task AssertOneLineFailure(string[] args, string expected)
     {
-        var (code, output, _) = await AppProcess.RunAsync(TimeSpan.FromSeconds(60), ["--headless", "--data-dir", _data, .. args]);
+        string[] data = args.Contains("--data-dir") ? [] : ["--data-dir", _data];
+        var (code, output, _) = await AppProcess.RunAsync(TimeSpan.FromSeconds(60), ["--headless", .. data, .. args]);
 
         Assert.True(code == 1, "exit code " + code + ": " + output);
         Assert.DoesNotContain("   at ", output, StringComparison.Ordinal);
-        var problems = HallLobbyTests.LinesOf(output).Where(l => l.Contains("[ERR]", StringComparison.Ordinal) || l.StartsWith("GameHall.App:", StringComparison.Ordinal)).ToList();
+        var problems = HallLobbyTests.LinesOf(output).Where(l => l.Contains("[ERR]", StringComparison.Ordinal) || l.StartsWith("GameHall", StringComparison.Ordinal)).ToList();
         var line = Assert.Single(problems);
         Assert.Contains(expected, line, StringComparison.Ordinal);
         Assert.DoesNotContain("Exception", line, StringComparison.Ordinal);
