@@ -74,6 +74,7 @@ public sealed class PackagerTests : IDisposable
             var packaged = await ToolProcess.RunAsync(Packager, ["--publication", tree, "--deployment", deploymentFile, "--out", build], Repo.Root, TimeSpan.FromMinutes(5));
 
             Assert.True(packaged.ExitCode == 0, packaged.Output);
+            Assert.Contains("warning: \"ResDownAddress\" lists loopback addresses (" + resources.BaseAddress.ToString().TrimEnd('/') + ")", packaged.Output, StringComparison.Ordinal);
             AssertPlayersBuild(build, deploymentFile);
             AssertArchive(build + ".tar.gz");
 
