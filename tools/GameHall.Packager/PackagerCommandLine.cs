@@ -89,14 +89,6 @@ public static class PackagerCommandLine
             throw new PackageException("deployment file \"" + request.Deployment + "\": " + string.Join("; ", problems));
         }
 
-        // Not a secret, but a build that names only this machine reaches no server from a player's.
-        DeploymentSettings.Current = settings;
-        if (ResDownAddressCodec.TryDecode(settings.ResDownAddress, settings.PlatformName, out var addresses, out _)
-            && addresses.Where(a => Uri.TryCreate(a, UriKind.Absolute, out var uri) && uri.IsLoopback).ToList() is { Count: > 0 } local)
-        {
-            output.WriteLine("warning: \"ResDownAddress\" lists loopback addresses (" + string.Join(", ", local) + "), which players' machines cannot reach");
-        }
-
         var shared = File.Exists(developmentFile) ? DevelopmentSecrets.SharedWith(request.Deployment, developmentFile) : [];
         if (shared.Count > 0)
         {
@@ -108,6 +100,14 @@ public static class PackagerCommandLine
             }
 
             output.WriteLine("warning: " + text);
+        }
+
+        // Not a secret, but a build that names only this machine reaches no server from a player's.
+        DeploymentSettings.Current = settings;
+        if (ResDownAddressCodec.TryDecode(settings.ResDownAddress, settings.PlatformName, out var addresses, out _)
+            && addresses.Where(a => Uri.TryCreate(a, UriKind.Absolute, out var uri) && uri.IsLoopback).ToList() is { Count: > 0 } local)
+        {
+            output.WriteLine("warning: \"ResDownAddress\" lists loopback addresses (" + string.Join(", ", local) + "), which players' machines cannot reach");
         }
     }
 
