@@ -10,6 +10,7 @@ public sealed class StartFailureTests : IDisposable
 {
     private const string DevServer = "GameHall.DevServer.dll";
     private const string Builder = "GameHall.ContentBuilder.dll";
+    private const string Packager = "GameHall.Packager.dll";
 
     private readonly TempFolder _temp = new();
     private readonly TcpListener _taken = new(IPAddress.Loopback, 0);
@@ -41,6 +42,8 @@ public sealed class StartFailureTests : IDisposable
         { Builder, "build --source {content} --out {file}/out", 1, "error: the build could not write its output (--out \"{file}/out\")" },
         { Builder, "build --source {content} --out {temp}/out --deployment {temp}/missing.json", 1, "error: deployment file \"{temp}/missing.json\" does not exist" },
         { Builder, "build --out {temp}/out", 2, "Option '--source' is required." },
+        { Packager, "--publication {temp} --deployment {temp}/missing.json --out {temp}/build", 1, "GameHall.Packager: deployment file \"{temp}/missing.json\" does not exist" },
+        { Packager, "--publication {temp} --out {temp}/build", 1, "GameHall.Packager: Option '--deployment' is required." },
     };
 
     [Theory]
