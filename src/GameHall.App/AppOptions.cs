@@ -21,6 +21,9 @@ internal sealed record AppOptions
 
     public string? Screenshot { get; init; }
 
+    /// <summary>The packaged content folder instead of "Packaged" beside the executable.</summary>
+    public string? Packaged { get; init; }
+
     public string? UiDemo { get; init; }
 
     /// <summary>The component gallery instead of the hall.</summary>

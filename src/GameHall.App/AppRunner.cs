@@ -16,6 +16,7 @@ internal static class AppRunner
 {
     public const int ExitOk = 0;
     public const int ExitTimeout = 2;
+    public const int ExitConfigurationError = 1;
 
     /// <summary>Grace after the time-out for the shut-down sequence before the process is ended anyway.</summary>
     private static readonly TimeSpan ShutdownGrace = TimeSpan.FromSeconds(10);
@@ -32,10 +33,21 @@ internal static class AppRunner
             AppPaths.PersistentDataPath = dir;
         }
 
-        // Before anything is written: the data folder and all it holds stay the user's own.
-        OwnerOnly.RestrictNewFiles();
-        OwnerOnly.SecureFolder(AppPaths.PersistentDataPath);
-        LogSetup.Configure(AppPaths.LogPath);
+        try
+        {
+            // Before anything is written: the data folder and all it holds stay the user's own.
+            OwnerOnly.RestrictNewFiles();
+            OwnerOnly.SecureFolder(AppPaths.PersistentDataPath);
+            LogSetup.Configure(AppPaths.LogPath);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Without the data folder there is no log to write into and no settings to show a box with.
+            Console.Error.WriteLine("GameHall cannot start: " + (options.DataDir is null ? "the data folder \"" : "--data-dir \"")
+                + AppPaths.PersistentDataPath + "\" cannot be used: " + ex.Message + " Expected a folder the app can write.");
+            return ExitConfigurationError;
+        }
+
         StoredSettings.Reopen();
         LaunchSettings.ConfigText = options.Config;
         LaunchSettings.Arguments = args;
@@ -46,15 +58,23 @@ internal static class AppRunner
         };
         try
         {
-            if (options.Deployment is { } deploymentFile)
-            {
-                DeploymentSettings.Current = DeploymentSettings.Load(deploymentFile);
-            }
-
-            var demo = StartDemoIfWanted(options);
+            var problem = LaunchCheck.PrepareDeployment(options);
+            var demo = problem is null ? DemoMode.StartIfWanted(options) : null;
             try
             {
-                return RunHost(options);
+                if (problem is null && demo is null && !options.Gallery)
+                {
+                    problem = LaunchCheck.CheckConfigLine(options);
+                }
+
+                if (problem is not null)
+                {
+                    // A mistake in the launch: one line, and in the window the message box with Quit.
+                    EngineLog.Error("GameHall cannot start: " + problem);
+                    return options.Headless ? ExitConfigurationError : RunHost(options, problem);
+                }
+
+                return RunHost(options, launchError: null);
             }
             finally
             {
@@ -72,28 +92,11 @@ internal static class AppRunner
         }
     }
 
-    /// <summary>Without --config or --deployment the app runs the demo on its own servers.</summary>
-    private static DemoEnvironment? StartDemoIfWanted(AppOptions options)
-    {
-        if (options.Config is not null || options.Deployment is not null || options.Gallery)
-        {
-            return null;
-        }
-
-        var source = options.DemoContent is { } given ? Path.GetFullPath(given) : DemoEnvironment.FindContentSource();
-        if (source is null)
-        {
-            EngineLog.Warning("No demo content found (content/hall/game.json above the app); give --config and --deployment to run against real servers.");
-            return null;
-        }
-
-        return DemoEnvironment.StartAsync(source).GetAwaiter().GetResult();
-    }
-
-    private static int RunHost(AppOptions options)
+    /// <summary>Runs the shell, or with a launch error only the message box that shows it (exit code 1 unless timed out).</summary>
+    private static int RunHost(AppOptions options, string? launchError)
     {
         var runtime = new Runtime().MakeCurrent();
-        var exitCode = ExitOk;
+        var exitCode = launchError is null ? ExitOk : ExitConfigurationError;
 
         // SIGTERM and SIGINT end the run through the quit sequence at the end of the frame; a script
         // that holds the frame is stopped, and a quit sequence that hangs is cut short by a watchdog.
@@ -115,7 +118,12 @@ internal static class AppRunner
             });
         }
 
-        if (options.Gallery)
+        if (launchError is not null)
+        {
+            StartScene.CreateViews();
+            new Engine.Scene.SceneObject("LaunchError").AddComponent<LaunchErrorView>().Message = launchError;
+        }
+        else if (options.Gallery)
         {
             ComponentGallery.Build();
         }

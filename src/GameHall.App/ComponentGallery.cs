@@ -256,7 +256,7 @@ internal static class ComponentGallery
 
     private static Shader? ClipShader()
     {
-        var file = DemoEnvironment.FindContentSource() is { } source ? Path.Combine(source, "hall", "Bundles", "Shaders", "UIParticleClip.fs") : null;
+        var file = DemoMode.FindContentSource() is { } source ? Path.Combine(source, "hall", "Bundles", "Shaders", "UIParticleClip.fs") : null;
         if (file is null || !File.Exists(file))
         {
             EngineLog.Warning("--gallery: the clip shader of the hall content was not found; sparks are not clipped");

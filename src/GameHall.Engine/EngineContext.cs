@@ -28,6 +28,7 @@ public sealed class EngineContext
 
     internal string? DataPath;
     internal string? PersistentDataPath;
+    internal string? StreamingAssetsPath;
     internal SettingsStore? Settings;
     internal IHostActivity? HostActivity;
     internal IHostPage? HostPage;

@@ -49,11 +49,7 @@ public static class BuilderCommandLine
         var parse = root.Parse(args);
         if (parse.Errors.Count > 0)
         {
-            foreach (var e in parse.Errors)
-            {
-                error.WriteLine(e.Message);
-            }
-
+            error.WriteLine(string.Join(" ", parse.Errors.Select(e => e.Message)) + " (see --help)");
             return ExitUsageError;
         }
 
@@ -87,9 +83,10 @@ public static class BuilderCommandLine
             {
                 deployment = DeploymentSettings.Load(deploymentPath);
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or InvalidDataException)
+            catch (DeploymentFileException ex)
             {
-                throw new ContentBuildException(deploymentPath, "the deployment file does not read: " + ex.Message, ex);
+                error.WriteLine("error: " + ex.Message);
+                return ExitContentError;
             }
 
             var key = deployment.EncryptedStr;
@@ -110,6 +107,12 @@ public static class BuilderCommandLine
         catch (ContentBuildException ex)
         {
             error.WriteLine("error: " + ex.Message);
+            return ExitContentError;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // An output folder that cannot be written (a file in the way, no permission, a full disk).
+            error.WriteLine("error: the build could not write its output (--out \"" + a.OutDir + "\"" + (a.Packaged is null ? string.Empty : ", --packaged \"" + a.Packaged + "\"") + "): " + ex.Message);
             return ExitContentError;
         }
         finally

@@ -7,6 +7,8 @@ namespace GameHall.DevServer;
 /// <summary>Command line of the development servers: "resource" serves a built server tree, "game" and "broadcast" speak the packet protocol.</summary>
 public static class DevServerCommandLine
 {
+    private const string Name = "GameHall.DevServer";
+
     public static int Run(string[] args)
     {
         var root = new Option<string>("--root") { Description = "The server tree to serve.", Required = true };
@@ -80,7 +82,69 @@ public static class DevServerCommandLine
             GameServerCommand.Create("game", Game.ServerRole.Game),
             GameServerCommand.Create("broadcast", Game.ServerRole.Broadcast),
         };
-        return command.Parse(args).Invoke();
+        var parse = command.Parse(args);
+        if (parse.Errors.Count > 0)
+        {
+            Console.Error.WriteLine(Name + ": " + string.Join(" ", parse.Errors.Select(e => e.Message)) + " (see --help)");
+            return 1;
+        }
+
+        try
+        {
+            return parse.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false });
+        }
+        catch (Exception ex) when (StartFailure(ex, args) is { } line)
+        {
+            Console.Error.WriteLine(Name + ": " + line);
+            return 1;
+        }
+    }
+
+    /// <summary>A mistake of the one who started the server (bad root, port taken, bad value) as one line; null for a fault of the server itself.</summary>
+    internal static string? StartFailure(Exception ex, IReadOnlyList<string> args)
+    {
+        if (ex is AggregateException { InnerExceptions.Count: 1 } aggregate)
+        {
+            ex = aggregate.InnerExceptions[0];
+        }
+
+        return ex switch
+        {
+            DirectoryNotFoundException => ex.Message,
+            System.Net.Sockets.SocketException or IOException when IsAddressInUse(ex) => "cannot listen: " + ex.Message + " (" + ListenArguments(args) + "; another program holds the port)",
+            IOException or UnauthorizedAccessException => ex.Message,
+            Shell.Core.DeploymentFileException => ex.Message,
+            FormatException or ArgumentException or OverflowException => "bad value: " + ex.Message,
+            _ => null,
+        };
+    }
+
+    private static bool IsAddressInUse(Exception ex)
+    {
+        for (var e = ex; e is not null; e = e.InnerException)
+        {
+            if (e is System.Net.Sockets.SocketException { SocketErrorCode: System.Net.Sockets.SocketError.AddressAlreadyInUse })
+            {
+                return true;
+            }
+        }
+
+        return ex.Message.Contains("address already in use", StringComparison.OrdinalIgnoreCase);
+    }
+
+    /// <summary>The listen options as given, to say which port was meant.</summary>
+    private static string ListenArguments(IReadOnlyList<string> args)
+    {
+        var given = new List<string>();
+        for (var i = 0; i + 1 < args.Count; i++)
+        {
+            if (args[i] is "--urls" or "--tcp" or "--ws-port")
+            {
+                given.Add(args[i] + " " + args[i + 1]);
+            }
+        }
+
+        return given.Count > 0 ? string.Join(", ", given) : "the default listen addresses";
     }
 
     private static (string Path, string Value) Split(string rule)

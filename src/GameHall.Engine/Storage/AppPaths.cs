@@ -20,8 +20,12 @@ public static class AppPaths
         set => EngineContext.Current.PersistentDataPath = Path.TrimEndingDirectorySeparator(Path.GetFullPath(value));
     }
 
-    /// <summary>Files shipped with the app, read through web requests with file addresses.</summary>
-    public static string StreamingAssetsPath => Path.Combine(DataPath, "Packaged");
+    /// <summary>Files shipped with the app, read through web requests with file addresses: "Packaged" beside the executable unless set (by --packaged).</summary>
+    public static string StreamingAssetsPath
+    {
+        get => EngineContext.Current.StreamingAssetsPath ?? Path.Combine(DataPath, "Packaged");
+        set => EngineContext.Current.StreamingAssetsPath = Path.TrimEndingDirectorySeparator(Path.GetFullPath(value));
+    }
 
     /// <summary>Built-in resources loaded by name.</summary>
     public static string BuiltInPath => Path.Combine(DataPath, "BuiltIn");
