@@ -93,6 +93,7 @@ internal static class AppRunner
     private static int RunHost(AppOptions options)
     {
         var runtime = new Runtime().MakeCurrent();
+        using var page = BrowserPage.StartIfWanted(options, runtime);
         var exitCode = ExitOk;
 
         // SIGTERM and SIGINT end the run through the quit sequence at the end of the frame; a script

@@ -11,12 +11,16 @@ var config = new Option<string?>("--config") { Description = "The deployment con
 var deployment = new Option<string?>("--deployment") { Description = "Another deployment file instead of the one beside the executable." };
 var screenshot = new Option<string?>("--screenshot") { Description = "Window only: write a PNG of the window at the last frame (with --frames) or at frame 60." };
 
+var webBuild = new Option<bool>("--web-build") { Description = "Run the browser build, with its hosting page emulated in-process." };
+var webCache = new Option<bool>("--web-cache") { Description = "Browser build: packs go through the page's cache (the default).", DefaultValueFactory = _ => true };
+var noWebCache = new Option<bool>("--no-web-cache") { Description = "Browser build: no page cache; content comes straight from the server." };
+
 var uiDemo = new Option<string?>("--ui-demo") { Description = "Puts start-up views on screen for a look (development aid).", Hidden = true };
 var demoContent = new Option<string?>("--demo-content") { Description = "The demo runs this content source instead of the repository's (tests).", Hidden = true };
 
 var root = new RootCommand("GameHall: the native shell of the game hall.")
 {
-    headless, fast, frames, exitOn, timeout, dataDir, config, deployment, screenshot, uiDemo, demoContent,
+    headless, fast, frames, exitOn, timeout, dataDir, config, deployment, screenshot, webBuild, webCache, noWebCache, uiDemo, demoContent,
 };
 
 root.Subcommands.Add(ResAddressCommand.Create());
@@ -36,6 +40,8 @@ root.SetAction(result =>
         Screenshot = result.GetValue(screenshot),
         UiDemo = result.GetValue(uiDemo),
         DemoContent = result.GetValue(demoContent),
+        WebBuild = result.GetValue(webBuild),
+        WebCache = result.GetValue(webCache) && !result.GetValue(noWebCache),
     };
     return AppRunner.Run(options, args);
 });

@@ -15,6 +15,7 @@ internal static class ShellState
         Lua.LuaEvents.RemoveAll();
         GlobalDispatcher.m_Instance = null;
         EventContext.pool = new();
+        BuildTarget.Select(BuildTarget.Native);
         AppConst.IsDebug = true;
         AppConst.IsWebGLDebug = false;
         AppConst.IsUseHotUpdate = true;
