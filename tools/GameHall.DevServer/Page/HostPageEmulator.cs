@@ -30,6 +30,7 @@ public sealed class HostPageEmulator : IHostPage, IAsyncDisposable
     private readonly Lock _lock = new();
     private readonly Dictionary<int, (CancellationTokenSource Cancel, Task Work)> _jobs = [];
     private readonly List<string> _fetched = [];
+    private readonly List<Task> _work = [];
     private WebApplication? _app;
 
     public HostPageEmulator(HostPageEmulatorOptions options)
@@ -143,7 +144,7 @@ public sealed class HostPageEmulator : IHostPage, IAsyncDisposable
                 job.Cancel.Cancel();
             }
 
-            work = [.. _jobs.Values.Select(j => j.Work)];
+            work = [.. _work];
         }
 
         await Task.WhenAll(work).ConfigureAwait(false);
@@ -203,7 +204,9 @@ public sealed class HostPageEmulator : IHostPage, IAsyncDisposable
         var cancel = new CancellationTokenSource();
         lock (_lock)
         {
-            _jobs[gameID] = (cancel, Task.Run(() => RunJobAsync(gameID, folder, version, packs, cancel.Token)));
+            var work = Task.Run(() => RunJobAsync(gameID, folder, version, packs, cancel.Token));
+            _jobs[gameID] = (cancel, work);
+            _work.Add(work);
         }
     }
 
@@ -211,7 +214,8 @@ public sealed class HostPageEmulator : IHostPage, IAsyncDisposable
     {
         lock (_lock)
         {
-            if (_jobs.Remove(gameID, out var job))
+            // A cancelled job stays listed until it has wound down.
+            if (_jobs.TryGetValue(gameID, out var job))
             {
                 job.Cancel.Cancel();
             }
