@@ -71,15 +71,42 @@ public sealed class WebCacheFlowTests : IDisposable
         var finished = false;
         _web.Version.StartUp(() => _web.Version.StartCheckServerVersion(() => finished = true, 0));
 
-        Assert.True(Env.RunUntil(() => Env.Saw(NotiConst.Down_Res_WebCacheRes_Failed), 200_000));
+        Assert.True(_web.RunUntil(() => Env.Saw(NotiConst.Down_Res_WebCacheRes_Failed)));
         Assert.Equal([0, 66], Env.ArgsOf(NotiConst.CSTOLUA_CheckGameResCB).Single());
         Assert.Contains("box:", Env.View.Calls.Last(), StringComparison.Ordinal);
         Assert.False(finished);
         Assert.Null(_web.Version.GetWebVersionInfoUrl(0, "manifest_hall_test"));
 
         Env.View.Yes!();
-        Assert.True(Env.RunUntil(() => finished, 200_000));
+        Assert.True(_web.RunUntil(() => finished));
         Assert.NotNull(_web.Version.GetWebVersionInfoUrl(0, "manifest_hall_test"));
         Assert.Equal(1, Env.Events.Count(e => e.Name == NotiConst.UPDATE_RES_ALL_COMPLETE));
+    }
+
+    [Fact]
+    public void TheScriptsGameCheckPreparesACacheJobAndFindsItCurrentAfterwards()
+    {
+        Env.Content.AddGame(101);
+        Env.Content.Build();
+        Assert.True(_web.RunHallFlow());
+        var hallPacks = _web.Emulator!.FetchedPacks.Count;
+        Env.Events.Clear();
+
+        _web.Version.StartCheckGameResVersion(101);
+        Assert.True(_web.RunUntil(() => Env.Statuses(101).Any()));
+        Assert.Equal([51], Env.Statuses(101));
+        Assert.Equal(hallPacks, _web.Emulator.FetchedPacks.Count);
+
+        _web.Version.StartDownloadGameRes(101);
+        Assert.True(_web.RunUntil(() => Env.Saw(NotiConst.UPDATE_RES_ALL_COMPLETE)));
+        Assert.Equal([101, false], Env.ArgsOf(NotiConst.DOWNLOAD_RES).Single());
+        Assert.Equal([Env.BaseUrl + Env.Content.ServerPath(101, "resources.zip")], _web.Emulator.FetchedPacks.Skip(hallPacks));
+        Assert.NotNull(_web.Version.GetWebVersionInfoUrl(101, "manifest_101"));
+
+        _web.Version.StartCheckGameResVersion(101);
+        Assert.True(_web.RunUntil(() => Env.Statuses(101).Count() == 2));
+        Assert.Equal([51, 50], Env.Statuses(101));
+        Assert.Equal(hallPacks + 1, _web.Emulator.FetchedPacks.Count);
+        Assert.False(Directory.Exists(PathDefine.AssetBundlePath()), "nothing is written into the native game tree");
     }
 }

@@ -63,8 +63,11 @@ public sealed class WebEnv : IDisposable
     {
         var finished = false;
         Version.StartUp(() => Version.StartCheckServerVersion(() => finished = true, 0));
-        return Env.RunUntil(() => finished, 200_000);
+        return RunUntil(() => finished);
     }
+
+    /// <summary>Frames until the condition holds, bounded in real time: the page works on other threads meanwhile.</summary>
+    public bool RunUntil(Func<bool> condition) => Env.Host.RunUntil(condition, TimeSpan.FromSeconds(60));
 
     /// <summary>The page's message as the page would send it.</summary>
     public void PageSays(string type, string msg) => Phone.JsCallApp("{\"type\":\"" + type + "\",\"msg\":" + msg + "}");
