@@ -48,6 +48,11 @@ public sealed class WebCacheProtocolTests : IDisposable
         Assert.Equal([50], Env.Statuses(5));
         Assert.Equal(1, calls);
 
+        // A second answer to the same check is not taken: the continuation runs once.
+        _web.PageSays(Check, "{\"code\":100,\"GameID\":5,\"IsDirectDownload\":false}");
+        Assert.Equal(1, calls);
+        Assert.Equal([50], Env.Statuses(5));
+
         // The next check forgets the old addresses before the page answers.
         _web.Version.StartCheckWebGLServerVersion(null, 5, false);
         Assert.Null(_web.Version.GetWebVersionInfoUrl(5, "Phone/a.txt"));

@@ -12,6 +12,9 @@ public partial class VersionUpdateManager
     /// <summary>Per game, a prepared cache job waiting for <see cref="StartDownloadGameRes"/>.</summary>
     public readonly Dictionary<int, DownloadWebResInfo> m_DownloadWebResInfoDict = [];
 
+    // Games whose check waits for the page's answer: a second answer to one check would run its continuation twice.
+    private readonly HashSet<int> _webChecksAsked = [];
+
     private EventCallback1? _webVersionListener;
 
     private EventCallback1 WebVersionListener => _webVersionListener ??= HandleWebGLServerVersionCallBack;
@@ -52,6 +55,7 @@ public partial class VersionUpdateManager
             m_WebVersionInfoDict[gameID] = new Dictionary<string, string>(StringComparer.Ordinal);
         }
 
+        _webChecksAsked.Add(gameID);
         PhoneManager.Instance?.MyAppCallJs(JsMsgDefine.MethodName_StartCheckWebGLServerVersion, json);
     }
 
@@ -79,6 +83,18 @@ public partial class VersionUpdateManager
             return;
         }
 
+        if (code is < (int)AppUpdateState.WEB_CACHE_NONE or > (int)AppUpdateState.WEB_CACHE_WAIT)
+        {
+            Debuger.LogWarning("--- StartCheckWebGLServerVersion: code " + code + " ignored");
+            return;
+        }
+
+        if (!_webChecksAsked.Remove(gameID))
+        {
+            Debuger.LogWarning("--- StartCheckWebGLServerVersion: no check of game " + gameID + " waits for an answer; ignored");
+            return;
+        }
+
         switch ((AppUpdateState)code)
         {
             case AppUpdateState.WEB_CACHE_WAIT:
@@ -89,12 +105,9 @@ public partial class VersionUpdateManager
                 Debuger.Log("--- 获取到本地 web  缓存");
                 OnSuccess_DownloadWebResInfo(msg, true);
                 break;
-            case AppUpdateState.WEB_CACHE_NONE:
+            default:
                 Debuger.Log("--- 本地 web  缓存 不支持");
                 break;
-            default:
-                Debuger.LogWarning("--- StartCheckWebGLServerVersion: code " + code + " ignored");
-                return;
         }
 
         if (!isDirectDownload)

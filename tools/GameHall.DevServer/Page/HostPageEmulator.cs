@@ -193,7 +193,7 @@ public sealed class HostPageEmulator : IHostPage, IAsyncDisposable
         {
             foreach (var file in files.OfType<JsonObject>())
             {
-                if (file["SourceName"]?.GetValue<string>() is { Length: > 0 } name && file["SourcePath"]?.GetValue<string>() is { Length: > 0 } url)
+                if (Text(file, "SourceName") is { Length: > 0 } name && Text(file, "SourcePath") is { Length: > 0 } url)
                 {
                     packs.Add((name, url, file["Size"] is JsonValue size && size.TryGetValue(out long n) ? n : 0));
                 }
@@ -369,7 +369,7 @@ public sealed class HostPageEmulator : IHostPage, IAsyncDisposable
     private void VideoUrl(JsonObject request)
     {
         var url = string.Empty;
-        if (GameFolder(request) is { } folder && ReadStamp(folder) is { } stamp && request["SourcePath"] is JsonValue v && v.TryGetValue(out string? name) && stamp.Names.Contains(name))
+        if (GameFolder(request) is { } folder && ReadStamp(folder) is { } stamp && Text(request, "SourcePath") is { } name && stamp.Names.Contains(name))
         {
             url = FileUrl(folder, stamp.Version, name);
         }
@@ -406,11 +406,9 @@ public sealed class HostPageEmulator : IHostPage, IAsyncDisposable
     // The game's cache folder: language, then hall name or game ID; null when the names are not plain folder names.
     private string? GameFolder(JsonObject request)
     {
-        var language = (request["LanguageKey"] as JsonValue)?.TryGetValue(out string? l) == true ? l!.TrimEnd('/') : string.Empty;
+        var language = (Text(request, "LanguageKey") ?? string.Empty).TrimEnd('/');
         var gameID = Int(request, "GameID");
-        var game = gameID == 0
-            ? (request["Name_Hall"] as JsonValue)?.TryGetValue(out string? h) == true ? h! : string.Empty
-            : gameID.ToString(CultureInfo.InvariantCulture);
+        var game = gameID == 0 ? Text(request, "Name_Hall") ?? string.Empty : gameID.ToString(CultureInfo.InvariantCulture);
         return IsPlainName(language) && IsPlainName(game) && gameID >= 0 ? Path.Combine(Path.GetFullPath(_options.CacheRoot), language, game) : null;
     }
 
@@ -430,7 +428,7 @@ public sealed class HostPageEmulator : IHostPage, IAsyncDisposable
 
             var names = new HashSet<string>(StringComparer.Ordinal);
             var tree = Path.Combine(folder, "v" + version.ToString(CultureInfo.InvariantCulture));
-            foreach (var name in files.Select(f => f?.GetValue<string>()).OfType<string>())
+            foreach (var name in files.OfType<JsonValue>().Select(f => f.TryGetValue(out string? n) ? n : null).OfType<string>())
             {
                 if (!File.Exists(Path.Combine(tree, name)))
                 {
@@ -455,6 +453,9 @@ public sealed class HostPageEmulator : IHostPage, IAsyncDisposable
         File.WriteAllText(temp, stamp.ToJsonString());
         File.Move(temp, Path.Combine(folder, StampFile), overwrite: true);
     }
+
+    private static string? Text(JsonObject obj, string name) =>
+        obj[name] is JsonValue v && v.TryGetValue(out string? text) ? text : null;
 
     private static int Int(JsonObject obj, string name) =>
         obj[name] is JsonValue v && v.TryGetValue(out int n) ? n : -1;
