@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.IO.Compression;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using GameHall.Engine.Device;
@@ -23,8 +22,6 @@ namespace GameHall.DevServer.Page;
 /// </summary>
 public sealed class HostPageEmulator : IHostPage, IAsyncDisposable
 {
-    private const string StampFile = "cache.json";
-
     private readonly HostPageEmulatorOptions _options;
     private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(60) };
     private readonly Lock _lock = new();
@@ -170,7 +167,7 @@ public sealed class HostPageEmulator : IHostPage, IAsyncDisposable
         {
             answer["code"] = 100;
         }
-        else if (GameFolder(request) is { } folder && ReadStamp(folder) is { } stamp && stamp.Version == Int(request, "HallVersion") && stamp.Version >= 0)
+        else if (GameFolder(request) is { } folder && PageCacheFolder.ReadStamp(folder) is { } stamp && stamp.Version == Int(request, "HallVersion") && stamp.Version >= 0)
         {
             answer["code"] = 101;
             answer["data"] = AddressList(folder, stamp.Version, stamp.Names);
@@ -277,7 +274,7 @@ public sealed class HostPageEmulator : IHostPage, IAsyncDisposable
                     }
                 }
 
-                names.AddRange(Unpack(packFile, unpacked, cancel));
+                names.AddRange(PageCacheFolder.Unpack(packFile, unpacked, _options.MaxPackBytes, _options.MaxEntries, cancel));
                 File.Delete(packFile);
             }
 
@@ -289,7 +286,7 @@ public sealed class HostPageEmulator : IHostPage, IAsyncDisposable
             }
 
             Directory.Move(unpacked, target);
-            WriteStamp(folder, version, names);
+            PageCacheFolder.WriteStamp(folder, version, names);
             foreach (var old in Directory.EnumerateDirectories(folder).Where(d => !string.Equals(d, target, StringComparison.Ordinal) && !string.Equals(d, staging, StringComparison.Ordinal)))
             {
                 Directory.Delete(old, recursive: true);
@@ -325,51 +322,10 @@ public sealed class HostPageEmulator : IHostPage, IAsyncDisposable
         }
     }
 
-    // Entries stay inside the unpack folder; count and total size are bounded.
-    private List<string> Unpack(string packFile, string into, CancellationToken cancel)
-    {
-        var names = new List<string>();
-        var root = Path.GetFullPath(into) + Path.DirectorySeparatorChar;
-        long total = 0;
-        using var zip = ZipFile.OpenRead(packFile);
-        if (zip.Entries.Count > _options.MaxEntries)
-        {
-            throw new InvalidDataException("pack holds more than " + _options.MaxEntries + " entries");
-        }
-
-        foreach (var entry in zip.Entries)
-        {
-            cancel.ThrowIfCancellationRequested();
-            var name = entry.FullName.Replace('\\', '/');
-            if (name.EndsWith('/'))
-            {
-                continue;
-            }
-
-            var path = Path.GetFullPath(Path.Combine(into, name));
-            if (!path.StartsWith(root, StringComparison.Ordinal))
-            {
-                throw new InvalidDataException("pack entry outside its folder: " + name);
-            }
-
-            total += entry.Length;
-            if (total > _options.MaxPackBytes)
-            {
-                throw new InvalidDataException("pack unpacks to more than " + _options.MaxPackBytes + " bytes");
-            }
-
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            entry.ExtractToFile(path, overwrite: true);
-            names.Add(name);
-        }
-
-        return names;
-    }
-
     private void VideoUrl(JsonObject request)
     {
         var url = string.Empty;
-        if (GameFolder(request) is { } folder && ReadStamp(folder) is { } stamp && Text(request, "SourcePath") is { } name && stamp.Names.Contains(name))
+        if (GameFolder(request) is { } folder && PageCacheFolder.ReadStamp(folder) is { } stamp && Text(request, "SourcePath") is { } name && stamp.Names.Contains(name))
         {
             url = FileUrl(folder, stamp.Version, name);
         }
@@ -414,45 +370,6 @@ public sealed class HostPageEmulator : IHostPage, IAsyncDisposable
 
     private static bool IsPlainName(string name) =>
         name.Length is > 0 and <= 64 && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-');
-
-    private static (int Version, HashSet<string> Names)? ReadStamp(string folder)
-    {
-        var path = Path.Combine(folder, StampFile);
-        try
-        {
-            if (!File.Exists(path) || JsonNode.Parse(File.ReadAllText(path)) is not JsonObject stamp
-                || stamp["HallVersion"] is not JsonValue v || !v.TryGetValue(out int version) || stamp["Files"] is not JsonArray files)
-            {
-                return null;
-            }
-
-            var names = new HashSet<string>(StringComparer.Ordinal);
-            var tree = Path.Combine(folder, "v" + version.ToString(CultureInfo.InvariantCulture));
-            foreach (var name in files.OfType<JsonValue>().Select(f => f.TryGetValue(out string? n) ? n : null).OfType<string>())
-            {
-                if (!File.Exists(Path.Combine(tree, name)))
-                {
-                    return null;
-                }
-
-                names.Add(name);
-            }
-
-            return (version, names);
-        }
-        catch (Exception ex) when (ex is JsonException or IOException or InvalidOperationException)
-        {
-            return null;
-        }
-    }
-
-    private static void WriteStamp(string folder, int version, List<string> names)
-    {
-        var stamp = new JsonObject { ["HallVersion"] = version, ["Files"] = new JsonArray([.. names.Select(n => (JsonNode)n)]) };
-        var temp = Path.Combine(folder, StampFile + ".tmp");
-        File.WriteAllText(temp, stamp.ToJsonString());
-        File.Move(temp, Path.Combine(folder, StampFile), overwrite: true);
-    }
 
     private static string? Text(JsonObject obj, string name) =>
         obj[name] is JsonValue v && v.TryGetValue(out string? text) ? text : null;
