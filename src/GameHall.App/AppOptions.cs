@@ -29,6 +29,12 @@ internal sealed record AppOptions
     /// <summary>The component gallery instead of the hall.</summary>
     public bool Gallery { get; init; }
 
+    /// <summary>Runs the browser build, with the hosting page emulated in-process.</summary>
+    public bool WebBuild { get; init; }
+
+    /// <summary>Browser build: the packs go through the page's cache (on unless --no-web-cache).</summary>
+    public bool WebCache { get; init; } = true;
+
     /// <summary>A content source for the demo other than the repository's.</summary>
     public string? DemoContent { get; init; }
 }

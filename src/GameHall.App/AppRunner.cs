@@ -96,6 +96,7 @@ internal static class AppRunner
     private static int RunHost(AppOptions options, string? launchError)
     {
         var runtime = new Runtime().MakeCurrent();
+        using var page = BrowserPage.StartIfWanted(options, runtime);
         var exitCode = launchError is null ? ExitOk : ExitConfigurationError;
 
         // SIGTERM and SIGINT end the run through the quit sequence at the end of the frame; a script

@@ -12,13 +12,17 @@ var deployment = new Option<string?>("--deployment") { Description = "Another de
 var packaged = new Option<string?>("--packaged") { Description = "The packaged content folder instead of \"Packaged\" beside the executable." };
 var screenshot = new Option<string?>("--screenshot") { Description = "Window only: write a PNG of the window at the last frame (with --frames) or at frame 60." };
 
+var webBuild = new Option<bool>("--web-build") { Description = "Run the browser build, with its hosting page emulated in-process." };
+var webCache = new Option<bool>("--web-cache") { Description = "Browser build: packs go through the page's cache (the default).", DefaultValueFactory = _ => true };
+var noWebCache = new Option<bool>("--no-web-cache") { Description = "Browser build: no page cache; content comes straight from the server." };
+
 var uiDemo = new Option<string?>("--ui-demo") { Description = "Puts start-up views on screen for a look (development aid).", Hidden = true };
 var gallery = new Option<bool>("--gallery") { Description = "Shows the UI components at work, without servers (for screenshots and content authors).", Hidden = true };
 var demoContent = new Option<string?>("--demo-content") { Description = "The demo runs this content source instead of the repository's (tests).", Hidden = true };
 
 var root = new RootCommand(OptionValues.RootDescription)
 {
-    headless, fast, frames, exitOn, timeout, dataDir, config, deployment, packaged, screenshot, uiDemo, gallery, demoContent,
+    headless, fast, frames, exitOn, timeout, dataDir, config, deployment, packaged, screenshot, webBuild, webCache, noWebCache, uiDemo, gallery, demoContent,
 };
 
 root.Subcommands.Add(ResAddressCommand.Create());
@@ -40,6 +44,8 @@ root.SetAction(result =>
         UiDemo = result.GetValue(uiDemo),
         Gallery = result.GetValue(gallery),
         DemoContent = result.GetValue(demoContent),
+        WebBuild = result.GetValue(webBuild),
+        WebCache = result.GetValue(webCache) && !result.GetValue(noWebCache),
     };
     if (options.Headless && options.Screenshot is not null)
     {

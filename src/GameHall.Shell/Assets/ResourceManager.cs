@@ -349,8 +349,19 @@ public class ResourceManager : Manager
 
     private IEnumerator ReadPhoneFile(int gameID, string filePath, Action<byte[]> done)
     {
-        var address = PhoneFileAddress(gameID, filePath);
-        Debuger.Log("--- url ab : " + address);
+        string address;
+        if (AppConst.IsUseWebGL && AppConst.IsUseHotUpdate)
+        {
+            var name = (gameID == 0 ? AppConst.WebPhoneZipName_Hall : AppConst.WebPhoneZipName_Game) + "/" + filePath;
+            address = BrowserAddress(gameID, name, out var cached);
+            Debuger.Log((cached ? "--- webUrl url ab : " : "--- url ab : ") + address);
+        }
+        else
+        {
+            address = PhoneFileAddress(gameID, filePath);
+            Debuger.Log("--- url ab : " + address);
+        }
+
         var web = WebDataManager;
         if (web is null)
         {
@@ -359,6 +370,22 @@ public class ResourceManager : Manager
         }
 
         web.BeginRequestByGet(address, handler => done(GMUtil.RemoveBOM(handler.Data)), () => Debuger.LogError("--- 读取Phone文件内容失败:" + address), PhoneFileTimeout);
+    }
+
+    /// <summary>Browser build: the page cache's address of a file when it has one, else the file in the server's pack folder.</summary>
+    private string BrowserAddress(int gameID, string name, out bool cached)
+    {
+        var url = VersionUpdateManager?.GetWebVersionInfoUrl(gameID, name);
+        cached = !string.IsNullOrEmpty(url);
+        return cached ? url! : ServerFileAddress(gameID, name);
+    }
+
+    /// <summary>A file of the game's published folder: server base (packaged content folder when debugging the browser build) + relative path + "/version_" + folder number.</summary>
+    private string ServerFileAddress(int gameID, string name)
+    {
+        var root = AppConst.IsWebGLDebug ? PathDefine.StreamingAssetsPath() : ConfigInfoManager?.DownResUrl ?? string.Empty;
+        var version = VersionUpdateManager?.GetGameServerVersion(gameID) ?? -1;
+        return root + "/" + PathDefine.GetRelativePathByGameID(gameID) + "/version_" + version.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/" + name;
     }
 
     private void Reissue(int gameID, AssetBundleObject books, string path, List<LoadABRequest> requests)
@@ -472,8 +499,27 @@ public class ResourceManager : Manager
     /// <summary>The loading routine of one bundle path: its dependencies first, then the file, unscrambled in memory.</summary>
     private IEnumerator LoadBundle(int gameID, string path, AssetType type)
     {
-        var address = PathDefine.AssetBundleLoadPath() + "/" + path;
-        Debuger.Log("--- url ab : " + address);
+        string address;
+        if (AppConst.IsUseWebGL)
+        {
+            // Bundle names of the published folder carry no game folder.
+            var name = path.Replace(PathDefine.GetGameNamePath(gameID) + "/", string.Empty, StringComparison.OrdinalIgnoreCase);
+            address = BrowserAddress(gameID, name, out var cached);
+            if (cached)
+            {
+                Debuger.Log("--- url ab : " + ServerFileAddress(gameID, name));
+                Debuger.Log("--- webUrl url ab : " + address);
+            }
+            else
+            {
+                Debuger.Log("--- url ab : " + address);
+            }
+        }
+        else
+        {
+            address = PathDefine.AssetBundleLoadPath() + "/" + path;
+            Debuger.Log("--- url ab : " + address);
+        }
         if (type != AssetType.BundleManifest && m_AllAssetBundleObjectDict.TryGetValue(gameID, out var books) && books.ABManifest is { } manifest)
         {
             var deps = manifest.GetAllDependencies(path);

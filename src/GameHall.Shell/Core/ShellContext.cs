@@ -32,7 +32,8 @@ public sealed class ShellContext
     internal GlobalDispatcher? Dispatcher;
     internal Stack<EventContext> EventPool = new();
 
-    // Build switches (AppConst)
+    // Build switches (AppConst) and the build they were chosen from
+    internal BuildTarget Build = BuildTarget.Native;
     internal bool IsDebug = true;
     internal bool IsWebGLDebug;
     internal bool IsUseHotUpdate = true;

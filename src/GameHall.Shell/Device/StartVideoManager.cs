@@ -307,21 +307,13 @@ public class StartVideoManager : Manager
     }
 
     /// <summary>The page request for the cached start video, members in the page's order.</summary>
-    private string VideoUrlRequest()
+    private string VideoUrlRequest() => new Update.GetLocalWebCacheData
     {
-        using var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer))
-        {
-            writer.WriteStartObject();
-            writer.WriteString("Name_Hall", AppConst.Name_Hall);
-            writer.WriteNumber("GameID", 0);
-            writer.WriteNumber("AgentID", ConfigInfoManager?.AgentID_General ?? 0);
-            writer.WriteNumber("HallVersion", -1);
-            writer.WriteString("LanguageKey", PathDefine.GetLanguagePath());
-            writer.WriteString("SourcePath", AppConst.WebPhoneZipName_Hall + "/" + AppConst.MainVideoName);
-            writer.WriteEndObject();
-        }
-
-        return Encoding.UTF8.GetString(buffer.ToArray());
-    }
+        Name_Hall = AppConst.Name_Hall,
+        GameID = 0,
+        AgentID = ConfigInfoManager?.AgentID_General ?? 0,
+        HallVersion = -1,
+        LanguageKey = PathDefine.GetLanguagePath(),
+        SourcePath = AppConst.WebPhoneZipName_Hall + "/" + AppConst.MainVideoName,
+    }.ToJson();
 }

@@ -27,7 +27,8 @@ public partial class VersionUpdateManager
 
         session.CurrentIndex_ResDownload = index;
         SelectBase(index);
-        session.Run(GetLocalPackageVersion(session, gameID));
+        // The browser build ships no packaged packs: straight to the server's version file.
+        session.Run(AppConst.IsUseWebGL ? GetServerVersionInfo(session, gameID) : GetLocalPackageVersion(session, gameID));
     }
 
     /// <summary>Dialog "retry": every server base again from the first.</summary>

@@ -9,6 +9,7 @@ public partial class VersionUpdateManager
     public void StartCheckGameResVersion(int gameID)
     {
         m_DownloadResInfoDict.Remove(gameID);
+        m_DownloadWebResInfoDict.Remove(gameID);
         if (gameID == -1)
         {
             gameID = 0;
@@ -22,6 +23,17 @@ public partial class VersionUpdateManager
     /// <summary>Scripts: hands the prepared job to the download queue.</summary>
     public void StartDownloadGameRes(int gameID)
     {
+        if (AppConst.IsUseWebGL)
+        {
+            if (m_DownloadWebResInfoDict.Remove(gameID, out var webJob))
+            {
+                GetSession(gameID).Stage = GameUpdateStage.Download;
+                WebDownloadManager?.AddDownloadWebResInfo(webJob);
+            }
+
+            return;
+        }
+
         if (m_DownloadResInfoDict.Remove(gameID, out var job))
         {
             var session = GetSession(gameID);
@@ -32,6 +44,12 @@ public partial class VersionUpdateManager
     /// <summary>Scripts: cancels the game's running job or skips its next queued one.</summary>
     public void StopDownloadSingleGameRes(int gameID)
     {
+        if (AppConst.IsUseWebGL)
+        {
+            WebDownloadManager?.StopDownloadRes(gameID);
+            return;
+        }
+
         DownloadManager!.StopDownloadRes(gameID);
 
         // The job ends without a callback, so its game's routine stops waiting for one.
@@ -48,7 +66,7 @@ public partial class VersionUpdateManager
         var session = GetSession(gameID);
         session.SingleGameCallBack = cb;
         _latestSingleGame = session;
-        StartGetServerVersionInfo(() => StartCheckSingleGameLocalPackageVersion(gameID), gameID);
+        StartGetServerVersionInfo(AppConst.IsUseWebGL ? () => StartCheckSingleGameServerVersion(gameID) : () => StartCheckSingleGameLocalPackageVersion(gameID), gameID);
     }
 
     private void StartCheckSingleGameLocalPackageVersion(int gameID) => StartCheckLocalPackageVersion(() => StartCheckSingleGameServerVersion(gameID), gameID);
@@ -82,6 +100,13 @@ public partial class VersionUpdateManager
         if (session.ServerVersionInfo is null)
         {
             session.Stage = GameUpdateStage.Failed;
+            yield break;
+        }
+
+        if (AppConst.IsUseWebGL)
+        {
+            session.Stage = GameUpdateStage.VersionReady;
+            StartCheckWebGLServerVersion(null, gameID, false);
             yield break;
         }
 

@@ -45,6 +45,12 @@ public partial class VersionUpdateManager
             return;
         }
 
+        if (AppConst.IsUseWebGL)
+        {
+            StartCheckWebGLServerVersion(back, gameID, true);
+            return;
+        }
+
         if (ReadStamp(gameID) is { } local)
         {
             Debuger.Log("--- 读取本地版本文件信息,准备增量更新：gameID == " + gameID);

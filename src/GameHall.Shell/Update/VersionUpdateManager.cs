@@ -91,11 +91,20 @@ public partial class VersionUpdateManager : Manager
     public override void StartUp(Action? cb)
     {
         AppConst.IsDebug = true;
+        if (AppConst.IsUseWebGL)
+        {
+            Events.AddEventListener(NotiConst.StartCheckWebGLServerVersion, WebVersionListener);
+        }
+
         StartGetServerVersionInfo(cb, 0);
     }
 
     public override void ShutDown(Action? cb)
     {
+        if (AppConst.IsUseWebGL)
+        {
+            Events.RemoveEventListener(NotiConst.StartCheckWebGLServerVersion, WebVersionListener);
+        }
     }
 
     /// <summary>The pack folder number of the game's last decoded server version file, or -1.</summary>
@@ -139,13 +148,6 @@ public partial class VersionUpdateManager : Manager
         GetServicePath(name, false, u => url = u, null);
         return url;
     }
-
-    /// <summary>
-    /// Dialog "retry" after a failed web-cache job of the browser build. That build's update path
-    /// is not part of this shell yet, so the retry is only logged.
-    /// </summary>
-    public virtual void ReStartCheckWebGLServerVersion(int gameID) =>
-        Debuger.LogError("--- ReStartCheckWebGLServerVersion: the browser build's web-cache update is not built; gameID = " + gameID);
 
     private int AgentID => ConfigInfoManager?.AgentID_General ?? 0;
 

@@ -12,9 +12,10 @@ internal sealed class WidgetScene : IDisposable
 {
     public WidgetScene(int width = 1280, int height = 720)
     {
+        // The harness makes this test's contexts; what the scene needs is set on them afterwards.
+        Shell = new ShellHarness();
         Font.Default = Font.Fallback;
         RectTransform.RootSize = new Vector2(1280, 720);
-        Shell = new ShellHarness();
         Shell.Host.Renderer.ScreenWidth = width;
         Shell.Host.Renderer.ScreenHeight = height;
         Shell.Host.Runtime.RenderList.ScreenWidth = width;
