@@ -38,14 +38,34 @@ public class PointerInputModule : BaseInputModule
         data.ScrollDelta = new Vector2(0, input.ScrollDelta);
         data.CurrentGraphic = EventSystem.Raycast(position);
 
-        if (input.PointerDown)
+        // Every change of the frame in its order: a press and its release in one frame make a click.
+        var changes = input.PointerChanges;
+        if (changes.Count > 0)
         {
-            Press(data);
+            foreach (var down in changes)
+            {
+                if (down)
+                {
+                    Press(data);
+                }
+                else
+                {
+                    Release(data);
+                }
+            }
         }
-
-        if (input.PointerUp)
+        else
         {
-            Release(data);
+            // A source that only sets the frame's flags: down before up.
+            if (input.PointerDown)
+            {
+                Press(data);
+            }
+
+            if (input.PointerUp)
+            {
+                Release(data);
+            }
         }
 
         UpdateHover(data, data.CurrentObject);
