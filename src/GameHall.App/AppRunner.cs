@@ -24,7 +24,12 @@ internal static class AppRunner
     /// <summary>Grace after SIGTERM or SIGINT for the quit sequence before the process is ended anyway.</summary>
     private static readonly TimeSpan SignalGrace = TimeSpan.FromSeconds(5);
 
-    private static volatile bool _signalled;
+    /// <summary>Exit codes after SIGINT and SIGTERM: 128 plus the signal number, as shells report them.</summary>
+    public const int ExitInterrupted = 130;
+    public const int ExitTerminated = 143;
+
+    /// <summary>The exit code the received signal asks for; 0 while no signal came.</summary>
+    private static int _signalExit;
 
     public static int Run(AppOptions options, string[] args)
     {
@@ -139,7 +144,7 @@ internal static class AppRunner
         }
         bool Stop()
         {
-            if (stopRequested || _signalled)
+            if (stopRequested || Volatile.Read(ref _signalExit) != 0)
             {
                 return true;
             }
@@ -182,6 +187,11 @@ internal static class AppRunner
             host.Run(Stop);
         }
 
+        if (Volatile.Read(ref _signalExit) is var signalled and not 0)
+        {
+            exitCode = signalled;
+        }
+
         EngineLog.Info($"GameHall stopped after {runtime.Clock.FrameCount} frames, exit code {exitCode}.");
         return exitCode;
     }
@@ -189,25 +199,25 @@ internal static class AppRunner
     private static void OnSignal(PosixSignalContext context)
     {
         context.Cancel = true;
-        if (_signalled)
+        var code = context.Signal == PosixSignal.SIGINT ? ExitInterrupted : ExitTerminated;
+        if (Interlocked.CompareExchange(ref _signalExit, code, 0) != 0)
         {
             return;
         }
 
-        _signalled = true;
         EngineLog.Info("Signal " + context.Signal + " received; stopping.");
         Engine.Scripting.LuaRuntime.StopScripts();
-        StartWatchdog(SignalGrace);
+        StartWatchdog(SignalGrace, code);
     }
 
     /// <summary>Ends the process if the shut-down itself hangs past the time-out, so no process is left behind.</summary>
-    private static void StartWatchdog(TimeSpan limit)
+    private static void StartWatchdog(TimeSpan limit, int exitCode = ExitTimeout)
     {
         var thread = new Thread(() =>
         {
             Thread.Sleep(limit);
             Console.Error.WriteLine("GameHall did not stop in time; ending the process.");
-            Environment.Exit(ExitTimeout);
+            Environment.Exit(exitCode);
         })
         {
             IsBackground = true,

@@ -18,7 +18,9 @@ local steps = {
 
 local function finish(ok)
     if not ok then
+        -- The shell's message box offers a retry (a fresh start of the hall's scripts) or quitting.
         CS.Debuger.LogError("--- 大厅界面没有建好，加载界面保留")
+        Util.Raise("Load_Script_Failed", HALL, "the lobby could not be built")
         return
     end
     Util.Raise("PRELOAD_RES_COMPLETE", HALL, "Ready")

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Raylib_cs;
 
 namespace GameHall.Engine.Hosting;
@@ -34,6 +35,35 @@ public sealed class DesktopHost
     private int _screenshotFrame = -1;
     private string? _screenshotPath;
 
+    /// <summary>Polls input about every millisecond until the frame's time is up; returns the next frame's start.</summary>
+    private long WaitForNextFrame(long frameStart, long frameTicks)
+    {
+        var next = frameStart + frameTicks;
+        var now = Stopwatch.GetTimestamp();
+        if (now >= next)
+        {
+            // Late: the next frame starts now instead of trying to catch up.
+            return now;
+        }
+
+        while (Stopwatch.GetTimestamp() < next)
+        {
+            if (next - Stopwatch.GetTimestamp() > Stopwatch.Frequency / 1000)
+            {
+                Thread.Sleep(1);
+            }
+            else
+            {
+                Thread.Yield();
+            }
+
+            Raylib.PollInputEvents();
+            _input.Sample();
+        }
+
+        return next;
+    }
+
     /// <summary>Opens the window and runs frames until the window closes, the app quits or <paramref name="stop"/> holds.</summary>
     public void Run(Func<bool> stop)
     {
@@ -41,18 +71,15 @@ public sealed class DesktopHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(Width, Height, Title);
         Raylib.SetExitKey(KeyboardKey.Null);
-        var appliedRate = int.MinValue;
+        GlfwButtonHook.Install();
+
+        // The host paces the frames itself and polls input while it waits (see RaylibInput).
+        Raylib.SetTargetFPS(0);
+        var frameStart = Stopwatch.GetTimestamp();
         try
         {
             while (!Raylib.WindowShouldClose() && !Runtime.QuitRequested && !stop())
             {
-                var rate = Runtime.TargetFrameRate > 0 ? Runtime.TargetFrameRate : 60;
-                if (rate != appliedRate)
-                {
-                    Raylib.SetTargetFPS(rate);
-                    appliedRate = rate;
-                }
-
                 Runtime.SetFocus(Raylib.IsWindowFocused());
                 if (_screenshotPath is not null && Runtime.Clock.FrameCount + 1 >= _screenshotFrame)
                 {
@@ -61,12 +88,16 @@ public sealed class DesktopHost
                 }
 
                 Runtime.Frame(Raylib.GetFrameTime(), _input, _backend);
+                _input.Sample();
+                var rate = Runtime.TargetFrameRate > 0 ? Runtime.TargetFrameRate : 60;
+                frameStart = WaitForNextFrame(frameStart, Stopwatch.Frequency / rate);
             }
         }
         finally
         {
             Runtime.Shutdown();
             _backend.Release();
+            GlfwButtonHook.Forget();
             Raylib.CloseWindow();
         }
     }

@@ -9,8 +9,8 @@ public sealed class HeadlessInput : IInputSource
     private readonly List<KeyCode> _press = [];
     private readonly List<KeyCode> _release = [];
     private readonly HashSet<KeyCode> _tapped = [];
+    private readonly List<bool> _pointerChanges = [];
     private Vector2? _pointer;
-    private bool? _pointerHeld;
     private float _scroll;
 
     /// <summary>The key goes down in the next frame and up in the one after.</summary>
@@ -26,7 +26,15 @@ public sealed class HeadlessInput : IInputSource
 
     public void MovePointer(Vector2 position) => _pointer = position;
 
-    public void SetPointerHeld(bool held) => _pointerHeld = held;
+    /// <summary>The button goes down (true) or up (false) in the next frame; calls in one frame all count, in order.</summary>
+    public void SetPointerHeld(bool held) => _pointerChanges.Add(held);
+
+    /// <summary>A click as quick as a tool makes it: press and release both in the next frame.</summary>
+    public void Click()
+    {
+        _pointerChanges.Add(true);
+        _pointerChanges.Add(false);
+    }
 
     /// <summary>Wheel steps in the next frame (positive away from the user).</summary>
     public void Scroll(float steps) => _scroll += steps;
@@ -65,12 +73,18 @@ public sealed class HeadlessInput : IInputSource
 
         state.ScrollDelta = _scroll;
         _scroll = 0f;
-        if (_pointerHeld is { } held)
+        foreach (var held in _pointerChanges)
         {
-            state.PointerDown = held && !state.PointerHeld;
-            state.PointerUp = !held && state.PointerHeld;
-            state.PointerHeld = held;
-            _pointerHeld = null;
+            if (held)
+            {
+                state.PressPointer();
+            }
+            else
+            {
+                state.ReleasePointer();
+            }
         }
+
+        _pointerChanges.Clear();
     }
 }

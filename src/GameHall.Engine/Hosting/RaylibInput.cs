@@ -3,7 +3,13 @@ using Raylib_cs;
 
 namespace GameHall.Engine.Hosting;
 
-/// <summary>Reads the window's keyboard and mouse through raylib.</summary>
+/// <summary>
+/// Reads the window's keyboard and mouse through raylib. raylib keeps only the last state of a
+/// button per poll; the button's changes come from <see cref="GlfwButtonHook"/> where it is in, and
+/// otherwise from polls several times between two frames. The desktop host calls
+/// <see cref="Sample"/> after each poll: every change seen is queued for the next frame, so a press
+/// and its release between two frames both reach it.
+/// </summary>
 internal sealed class RaylibInput : IInputSource
 {
     private static readonly (KeyCode Key, KeyboardKey Raylib)[] Keys =
@@ -23,16 +29,21 @@ internal sealed class RaylibInput : IInputSource
         (KeyCode.D, KeyboardKey.D),
     ];
 
-    public void Poll(InputState state)
+    private readonly List<bool> _pointerChanges = [];
+    private readonly HashSet<KeyCode> _pressed = [];
+    private float _scroll;
+
+    /// <summary>Takes what raylib's last poll saw into the queue of the next frame.</summary>
+    public void Sample()
     {
-        // The press queue keeps taps that went down and up between two frames.
+        // The press queue keeps taps that went down and up within one poll.
         for (var pressed = Raylib.GetKeyPressed(); pressed != 0; pressed = Raylib.GetKeyPressed())
         {
             foreach (var (key, rl) in Keys)
             {
                 if ((int)rl == pressed)
                 {
-                    state.Press(key);
+                    _pressed.Add(key);
                 }
             }
         }
@@ -41,9 +52,40 @@ internal sealed class RaylibInput : IInputSource
         {
             if (Raylib.IsKeyPressed(rl))
             {
-                state.Press(key);
+                _pressed.Add(key);
+            }
+        }
+
+        if (GlfwButtonHook.Installed)
+        {
+            GlfwButtonHook.Drain(_pointerChanges, InputState.MaxPointerChanges);
+        }
+        else if (_pointerChanges.Count < InputState.MaxPointerChanges)
+        {
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+            {
+                _pointerChanges.Add(true);
             }
 
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+            {
+                _pointerChanges.Add(false);
+            }
+        }
+
+        _scroll += Raylib.GetMouseWheelMove();
+    }
+
+    public void Poll(InputState state)
+    {
+        foreach (var key in _pressed)
+        {
+            state.Press(key);
+        }
+
+        _pressed.Clear();
+        foreach (var (key, rl) in Keys)
+        {
             if (state.GetKey(key) && !Raylib.IsKeyDown(rl))
             {
                 state.Release(key);
@@ -52,11 +94,33 @@ internal sealed class RaylibInput : IInputSource
 
         PollTouches(state);
         state.PointerPosition = Raylib.GetMousePosition();
+        foreach (var down in _pointerChanges)
+        {
+            if (down)
+            {
+                state.PressPointer();
+            }
+            else
+            {
+                state.ReleasePointer();
+            }
+        }
+
+        _pointerChanges.Clear();
+
+        // What the queue missed (the window lost focus with the button down, say) follows the button.
         var held = Raylib.IsMouseButtonDown(MouseButton.Left);
-        state.PointerDown = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        state.PointerUp = Raylib.IsMouseButtonReleased(MouseButton.Left);
-        state.PointerHeld = held;
-        state.ScrollDelta = Raylib.GetMouseWheelMove();
+        if (held && !state.PointerHeld)
+        {
+            state.PressPointer();
+        }
+        else if (!held && state.PointerHeld)
+        {
+            state.ReleasePointer();
+        }
+
+        state.ScrollDelta = _scroll;
+        _scroll = 0f;
     }
 
     private readonly Dictionary<int, System.Numerics.Vector2> _lastTouches = [];

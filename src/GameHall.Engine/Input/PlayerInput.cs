@@ -10,4 +10,7 @@ public static class PlayerInput
     public static bool GetKeyDown(KeyCode key) => State.GetKeyDown(key);
 
     public static bool GetKeyUp(KeyCode key) => State.GetKeyUp(key);
+
+    /// <summary>The pointer's button went down in this frame.</summary>
+    public static bool GetPointerDown() => State.PointerDown;
 }

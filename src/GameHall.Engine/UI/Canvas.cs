@@ -6,8 +6,8 @@ namespace GameHall.Engine.UI;
 
 /// <summary>
 /// The root of a UI tree. A root canvas covers the screen and scales the reference size
-/// (1280 x 720) to the window, matching width and height by <see cref="MatchWidthOrHeight"/> on a
-/// log scale. It draws its subtree in hierarchy order (parents before children, siblings in
+/// (1280 x 720) to the window: by <see cref="MatchMode"/>, either matching width and height by
+/// <see cref="MatchWidthOrHeight"/> on a log scale, or keeping the whole reference size on screen. It draws its subtree in hierarchy order (parents before children, siblings in
 /// order). A nested canvas draws inline with its parent unless it overrides the sorting, in which
 /// case it draws on its own at its <see cref="SortingOrder"/>.
 /// </summary>
@@ -27,7 +27,9 @@ public sealed class Canvas : Component, IDrawable
 
     public Vector2 ReferenceResolution { get; set; } = new(1280f, 720f);
 
-    /// <summary>0 matches the width, 1 the height; values between blend them.</summary>
+    public ScreenMatchMode MatchMode { get; set; } = ScreenMatchMode.MatchWidthOrHeight;
+
+    /// <summary>0 matches the width, 1 the height; values between blend them (<see cref="ScreenMatchMode.MatchWidthOrHeight"/> only).</summary>
     public float MatchWidthOrHeight { get; set; } = 0.5f;
 
     /// <summary>Screen pixels per canvas unit, as last drawn.</summary>
@@ -79,6 +81,11 @@ public sealed class Canvas : Component, IDrawable
     /// <summary>Computes the scale for a screen size.</summary>
     public float ComputeScale(float screenWidth, float screenHeight)
     {
+        if (MatchMode == ScreenMatchMode.Expand)
+        {
+            return MathF.Min(screenWidth / ReferenceResolution.X, screenHeight / ReferenceResolution.Y);
+        }
+
         var w = MathF.Log2(screenWidth / ReferenceResolution.X);
         var h = MathF.Log2(screenHeight / ReferenceResolution.Y);
         return MathF.Pow(2f, w + ((h - w) * Math.Clamp(MatchWidthOrHeight, 0f, 1f)));

@@ -275,6 +275,9 @@ public class ResourceManager : Manager
         }
     }
 
+    /// <summary>Whether the game's books exist (its bundles were set up and not all unloaded since).</summary>
+    public bool IsInitialised(int gameID) => m_AllAssetBundleObjectDict.ContainsKey(gameID);
+
     /// <summary>Unloads everything of the game and drops its books.</summary>
     public virtual void UnloadAllAssetBundle(int gameID, bool isThorough)
     {

@@ -39,9 +39,39 @@ public class GameManager : Manager
         }
         catch (NLua.Exceptions.LuaException ex)
         {
-            // A broken hall script is logged with its traceback; the app keeps running.
+            // A broken hall script is logged with its traceback, and the loading view offers a retry
+            // instead of a loading bar that never moves again.
             Debuger.LogError("--- GameLoader failed: " + ex.Message);
+            GlobalDispatcher.GetInstance().DispatchEvent(NotiConst.Load_Script_Failed, 0, ex.Message);
         }
+    }
+
+    /// <summary>
+    /// Enters the hall again after its entry script failed: a fresh Lua runtime (nothing the failed
+    /// run registered or required survives) and the hall's Lua bundle read again, so content fixed
+    /// in the meantime is what runs.
+    /// </summary>
+    public void ReEnterGame()
+    {
+        var lua = LuaManager;
+        if (lua is null)
+        {
+            Debuger.LogError("--- GameManager: LuaManager is not registered");
+            return;
+        }
+
+        Debuger.Log("--- GameLoader: retry");
+        lua.UpdateBeat = null;
+        lua.LateUpdateBeat = null;
+        lua.FixedUpdateBeat = null;
+        lua.ShutDown(null);
+        lua.StartUp(null);
+        if (AppConst.IsUseHotUpdate && ResourceManager is { } resources && resources.IsInitialised(0))
+        {
+            resources.UnloadAssetBundleForce(0, "lua/" + PathDefine.GetGameNamePath(0) + "_lua.lua", true);
+        }
+
+        lua.LoadLuaAssetBundle(0, EnterGame);
     }
 
     protected override void Update()
@@ -72,7 +102,12 @@ public class GameManager : Manager
         StoredSettings.Save();
         AppFacade.Instance.GetManager<AtlasManager>(ManagerName.AtlasManager)?.RemoveSpriteAtlas(0);
         LocalizationManager.RemoveABData("0");
-        ResourceManager?.UnloadAllAssetBundle(0, false);
+        // A stop before the hall's bundles were set up has nothing to unload: no error for that.
+        if (ResourceManager is { } resources && resources.IsInitialised(0))
+        {
+            resources.UnloadAllAssetBundle(0, false);
+        }
+
         Application.UnloadUnusedAssets();
     }
 }

@@ -18,6 +18,9 @@ public static class NotiConst
     public const string NetWork_Msg_Info_Close = "NetWork_Msg_Info_Close";
     public const string Load_Res_Failed_To_Reload = "Load_Res_Failed_To_Reload";
     public const string Load_Res_Failed_Click_Reload = "Load_Res_Failed_Click_Reload";
+
+    /// <summary>The hall's entry script failed [game ID, error text]: the loading view offers retry or quit.</summary>
+    public const string Load_Script_Failed = "Load_Script_Failed";
     public const string Load_ServerVersion_Failed = "Load_ServerVersion_Failed";
     public const string Down_Res_ServerPackage_Failed = "Down_Res_ServerPackage_Failed";
     public const string Extract_LocalPackage_Failed = "Extract_LocalPackage_Failed";

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using GameHall.Engine.Input;
 using GameHall.Engine.Media;
 using GameHall.Engine.Scene;
 using GameHall.Engine.Storage;
@@ -23,6 +24,9 @@ public class StartVideoManager : Manager
     /// <summary>The built-in resource name of the clip (BuiltIn/StartVideo.mp4).</summary>
     public const string BuiltInClipName = "StartVideo";
 
+    /// <summary>Stored setting (text): the video last played to its end; from then on a click or a key skips that video.</summary>
+    public const string SeenSettingKey = "Key_MainVideo_Seen";
+
     public const int RenderTargetWidth = 1280;
     public const int RenderTargetHeight = 720;
 
@@ -43,6 +47,9 @@ public class StartVideoManager : Manager
     protected SceneObject? m_RawImg_Video;
 
     private EventCallback1? _videoUrlListener;
+
+    /// <summary>Names the chosen video (the built-in clip of this app version, or the downloaded file as it is now); empty when unknown.</summary>
+    private string _videoIdentity = string.Empty;
 
     /// <summary>The render target of the video, made when loading starts; the raw image shows it.</summary>
     public RenderTexture? RenderTarget { get; private set; }
@@ -134,6 +141,24 @@ public class StartVideoManager : Manager
         }
     }
 
+    /// <summary>Whether the video playing now has been seen to its end before, so the player may skip it.</summary>
+    public bool CanSkip => _videoIdentity.Length > 0 && StoredSettings.GetString(SeenSettingKey) == _videoIdentity;
+
+    protected override void Update()
+    {
+        if (m_CallBack is null || !EngineObject.IsAlive(m_VideoPlayer) || !m_VideoPlayer!.IsPlaying || !CanSkip)
+        {
+            return;
+        }
+
+        if (PlayerInput.GetPointerDown() || PlayerInput.GetKeyDown(KeyCode.Escape) || PlayerInput.GetKeyDown(KeyCode.Return) || PlayerInput.GetKeyDown(KeyCode.Space))
+        {
+            Debuger.Log("--- 跳过开场视频");
+            Finish();
+            DestroyVideo();
+        }
+    }
+
     /// <summary>One delegate for the manager's life, so the listener can be removed again.</summary>
     private EventCallback1 VideoUrlListener => _videoUrlListener ??= HandleLocalWebCacheVideoUrlCallBack;
 
@@ -221,6 +246,8 @@ public class StartVideoManager : Manager
             Debuger.Log("--- 加载视频方式 Url: " + m_VideoClipPath);
             m_VideoPlayer!.Source = VideoSource.Url;
             m_VideoPlayer.Url = m_VideoClipPath;
+            var file = new FileInfo(m_VideoClipPath);
+            _videoIdentity = "file:" + file.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + ":" + file.LastWriteTimeUtc.Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture);
             return true;
         }
 
@@ -240,6 +267,8 @@ public class StartVideoManager : Manager
 
         m_VideoPlayer!.Source = VideoSource.VideoClip;
         m_VideoPlayer.Clip = clip;
+        var version = PhoneManager.Instance?.GetApplicationVersion() ?? 0;
+        _videoIdentity = "builtin:" + version.ToString(System.Globalization.CultureInfo.InvariantCulture);
         return true;
     }
 
@@ -285,7 +314,15 @@ public class StartVideoManager : Manager
         }
     }
 
-    private void OnLoopPointReached(VideoPlayer player) => Finish();
+    private void OnLoopPointReached(VideoPlayer player)
+    {
+        if (_videoIdentity.Length > 0)
+        {
+            StoredSettings.SetString(SeenSettingKey, _videoIdentity);
+        }
+
+        Finish();
+    }
 
     /// <summary>A clip that cannot be played would otherwise hold the start-up forever.</summary>
     private void OnErrorReceived(VideoPlayer player, string reason)

@@ -48,6 +48,8 @@ public partial class AppViewManager
             var path = data.Length > 1 ? data[1]?.ToString() : string.Empty;
             FailureBox(L("Load_Res_Failed") + ":\n" + path, () => ResourceManager?.ReLoadAssets(gameID), QuitApplication);
         });
+        On(NotiConst.Load_Script_Failed, _ =>
+            FailureBox(L("Load_Script_Failed"), () => AppFacade.Instance.GetManager<GameManager>(ManagerName.GameManager)?.ReEnterGame(), QuitApplication));
         On(NotiConst.Load_ServerVersion_Failed, data =>
         {
             var gameID = IntArg(data, 0);

@@ -156,7 +156,7 @@ public sealed class CustomInputModule : PointerInputModule
             inputMode = InputMode.Mouse;
         }
 
-        ProcessPointer(data, position, delta, input.PointerDown, input.PointerUp, input.PointerHeld, input.ScrollDelta);
+        ProcessPointer(data, position, delta, input.PointerDown, input.PointerUp, input.PointerHeld, input.ScrollDelta, input.PointerChanges);
     }
 
     private bool SendMoveEvent()

@@ -36,6 +36,36 @@ public sealed class CanvasAndDrawingTests
         Assert.Equal((height / 2f) - (100 * scale), boxRect.Y + (boxRect.Height / 2), 2); // y up on the canvas, down on screen
     }
 
+    /// <summary>The safe-area mode: the reference rectangle is on screen whole; corner-anchored parts sit in the corners.</summary>
+    [Theory]
+    [InlineData(960, 720, 0.75f)] // 4:3
+    [InlineData(720, 720, 0.5625f)] // 1:1
+    [InlineData(1260, 540, 0.75f)] // 21:9
+    [InlineData(1280, 500, 0.69444f)] // short
+    [InlineData(1920, 1080, 1.5f)]
+    public void ExpandKeepsTheWholeReferenceSizeOnScreen(int width, int height, float scale)
+    {
+        using var ui = new UIFixture(width, height);
+        ui.Canvas.MatchMode = ScreenMatchMode.Expand;
+        var safe = UIFixture.Rect("Safe", ui.Root, 1280, 720);
+        safe.AddComponent<Image>();
+        var corner = UIFixture.Rect("TopRight", ui.Root, 100, 50);
+        var rt = corner.GetComponent<RectTransform>()!;
+        rt.AnchorMin = rt.AnchorMax = rt.Pivot = new System.Numerics.Vector2(1, 1);
+        rt.AnchoredPosition = System.Numerics.Vector2.Zero;
+        corner.AddComponent<Image>();
+        ui.Host.Step();
+        ui.Host.Step();
+
+        Assert.Equal(scale, ui.Canvas.ScaleFactor, 3);
+        var safeRect = ui.Host.Renderer.For(safe).Single().Rect;
+        Assert.True(safeRect.X >= -0.01f && safeRect.Y >= -0.01f && safeRect.X + safeRect.Width <= width + 0.01f && safeRect.Y + safeRect.Height <= height + 0.01f, $"{safeRect} leaves {width}x{height}");
+        Assert.True(Math.Abs(safeRect.Width - width) < 0.5f || Math.Abs(safeRect.Height - height) < 0.5f, "one side matches the window");
+        var cornerRect = ui.Host.Renderer.For(corner).Single().Rect;
+        Assert.Equal(width, cornerRect.X + cornerRect.Width, 1);
+        Assert.Equal(0, cornerRect.Y, 1);
+    }
+
     [Fact]
     public void AnchorsPivotAndScaleComposeDownTheTree()
     {

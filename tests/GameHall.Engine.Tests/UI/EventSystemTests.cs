@@ -50,6 +50,40 @@ public sealed class EventSystemTests
         Assert.Equal(2, clicks);
     }
 
+    /// <summary>Button changes queued for one frame: (press, release) pairs per frame, frames in order.</summary>
+    [Theory]
+    [InlineData("dudu", 2)] // two quick clicks between two frames
+    [InlineData("du", 1)] // a press and its release in one frame
+    [InlineData("d,u", 1)] // the ordinary click over two frames
+    [InlineData("ud", 0)] // a release first: nothing was pressed, and the press is still held
+    [InlineData("d,ud,u", 2)]
+    public void PressesAndReleasesWithinOneFrameAreAllDelivered(string frames, int expected)
+    {
+        using var ui = new UIFixture();
+        var (obj, button) = MakeButton(ui, "Quick");
+        var clicks = 0;
+        var downs = 0;
+        button.OnClick.AddListener(() => clicks++);
+        ui.Host.Step();
+        ui.Host.Input.MovePointer(ui.CentreOf(obj));
+        ui.Host.Step();
+
+        foreach (var frame in frames.Split(','))
+        {
+            foreach (var change in frame)
+            {
+                ui.Host.Input.SetPointerHeld(change == 'd');
+            }
+
+            ui.Host.Step();
+            downs += ui.Host.Runtime.Input.PointerChanges.Count(c => c);
+        }
+
+        Assert.Equal(expected, clicks);
+        Assert.Equal(frames.Count(c => c == 'd'), downs);
+        Assert.Equal(frames.TrimEnd(',').EndsWith('d'), ui.Host.Runtime.Input.PointerHeld);
+    }
+
     [Fact]
     public void TheTopmostGraphicTakesTheHitAndRaycastTargetsCanBeSwitchedOff()
     {

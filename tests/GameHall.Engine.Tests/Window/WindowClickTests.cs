@@ -9,9 +9,8 @@ using Xunit;
 namespace GameHall.Engine.Tests.Window;
 
 /// <summary>
-/// Real pointer events in a real window: X button presses sent with xdotool (run under Xvfb). The
-/// button is held for 0.1 s as a hand does; raylib reads button state once per frame, so a press
-/// and release inside one frame would not be seen.
+/// Real pointer events in a real window: X button presses sent with xdotool (run under Xvfb), held
+/// for 0.1 s as a hand does, or an instant click whose press and release fall between two frames.
 /// </summary>
 [Trait("Category", "Window")]
 [Collection(SerialCollection.Name)]
@@ -27,6 +26,12 @@ public sealed class WindowClickTests
 
         public List<Vector2> Points { get; } = [];
 
+        /// <summary>xdotool's own click: press and release a few milliseconds apart.</summary>
+        public bool Instant { get; set; }
+
+        /// <summary>How often the clicks are sent while the result is not in.</summary>
+        public int MaxAttempts { get; set; } = 3;
+
         public Process? Xdotool { get; private set; }
 
         public string? Error { get; private set; }
@@ -36,9 +41,12 @@ public sealed class WindowClickTests
         /// <summary>True once the expected result is in; until then the clicks are sent again (another window may have been on top).</summary>
         public Func<bool> Done { get; set; } = () => false;
 
+        public bool HookIn { get; private set; }
+
         protected override void Update()
         {
-            var due = Time.FrameCount == 10 || (Xdotool is { HasExited: true } && !Done() && Attempts < 3);
+            HookIn |= GlfwButtonHook.Installed;
+            var due = Time.FrameCount == 10 || (Xdotool is { HasExited: true } && !Done() && Attempts < MaxAttempts);
             if (!due || Error is not null)
             {
                 return;
@@ -48,7 +56,8 @@ public sealed class WindowClickTests
             var args = new List<string> { "search", "--sync", "--name", Title, "windowraise", "windowfocus", "--sync" };
             foreach (var p in Points)
             {
-                args.AddRange(["mousemove", "--window", "%1", ((int)p.X).ToString(System.Globalization.CultureInfo.InvariantCulture), ((int)p.Y).ToString(System.Globalization.CultureInfo.InvariantCulture), "mousedown", "1", "sleep", "0.1", "mouseup", "1", "sleep", "0.2"]);
+                args.AddRange(["mousemove", "--window", "%1", ((int)p.X).ToString(System.Globalization.CultureInfo.InvariantCulture), ((int)p.Y).ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+                args.AddRange(Instant ? ["click", "1", "sleep", "0.2"] : ["mousedown", "1", "sleep", "0.1", "mouseup", "1", "sleep", "0.2"]);
             }
 
             try
@@ -64,8 +73,10 @@ public sealed class WindowClickTests
         }
     }
 
-    [Fact]
-    public void AClickInTheWindowReachesAnEnabledButtonAndNotADisabledOne()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AClickInTheWindowReachesAnEnabledButtonAndNotADisabledOne(bool instant)
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display: run them under xvfb-run");
         var title = "GameHall click test " + Guid.NewGuid().ToString("N")[..8];
@@ -97,20 +108,33 @@ public sealed class WindowClickTests
 
         var clicker = new SceneObject("Clicker").AddComponent<Clicker>();
         clicker.Title = title;
-        clicker.Done = () => clicks.Contains("enabled");
-        clicker.Points.Add(new Vector2(640 + 250, 360)); // the disabled one first
-        clicker.Points.Add(new Vector2(640 - 250, 360));
+        clicker.Instant = instant;
 
-        host.Run(() => clicks.Contains("enabled") || clicker.Error is not null || host.Runtime.Clock.FrameCount > 2400
-            || (clicker.Xdotool is { HasExited: true } p && (p.ExitCode != 0 || clicker.Attempts >= 3)));
+        // Instant clicks are sent once, five of them: each must count, none may be lost.
+        var wanted = instant ? 5 : 1;
+        clicker.MaxAttempts = instant ? 1 : 3;
+        clicker.Done = () => clicks.Count(c => c == "enabled") >= wanted;
+        clicker.Points.Add(new Vector2(640 + 250, 360)); // the disabled one first
+        for (var i = 0; i < wanted; i++)
+        {
+            clicker.Points.Add(new Vector2(640 - 250, 360));
+        }
+
+        host.Run(() => clicker.Done() || clicker.Error is not null || host.Runtime.Clock.FrameCount > 2400
+            || (clicker.Xdotool is { HasExited: true } p && (p.ExitCode != 0 || clicker.Attempts >= clicker.MaxAttempts)));
 
         Assert.Null(clicker.Error);
+        Assert.True(clicker.HookIn, "the button hook is in on Linux");
         var x = clicker.Xdotool;
         Assert.NotNull(x);
         if (!x!.HasExited || x.ExitCode == 0)
         {
             Assert.Equal(["enabled"], clicks.Distinct());
             Assert.DoesNotContain("disabled", clicks);
+            if (instant)
+            {
+                Assert.Equal(wanted, clicks.Count);
+            }
         }
         else
         {

@@ -129,7 +129,7 @@ public sealed class EventDispatcherTests : IDisposable
     {
         Assert.Equal("Down_Res_DownloadWebRes_Failed", NotiConst.Down_Res_WebCacheRes_Failed);
         var fields = typeof(NotiConst).GetFields().Where(f => f.Name != nameof(NotiConst.Down_Res_WebCacheRes_Failed)).ToList();
-        Assert.Equal(39, fields.Count);
+        Assert.Equal(40, fields.Count);
         Assert.All(fields, f => Assert.Equal(f.Name, f.GetValue(null)));
     }
 }

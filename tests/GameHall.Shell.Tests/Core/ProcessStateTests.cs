@@ -21,6 +21,10 @@ public sealed class ProcessStateTests
         "GameHall.Engine.Web.HttpTransport.<SecureTransportRequested>k__BackingField",
         "GameHall.Shell.Lua.LuaManager._scriptTypes",
 
+        // The window library's one button callback of the process's one window.
+        "GameHall.Engine.Hosting.GlfwButtonHook.<Installed>k__BackingField",
+        "GameHall.Engine.Hosting.GlfwButtonHook._raylibCallback",
+
         // A stop signal ends every script of the process, whichever context runs it.
         "GameHall.Engine.Scripting.ScriptBudget._stopAll",
     ];

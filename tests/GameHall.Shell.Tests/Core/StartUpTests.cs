@@ -1,6 +1,7 @@
 using GameHall.Engine;
 using GameHall.Engine.Scene;
 using GameHall.Engine.Storage;
+using GameHall.Shell.Assets;
 using GameHall.Shell.Core;
 using GameHall.Shell.Startup;
 using Xunit;
@@ -180,6 +181,9 @@ public sealed class StartUpTests : IDisposable
         _shell.Host.Step();
         Fakes.Journal.Clear();
         StoredSettings.SetInt(AppConst.Key_CurrentIndex_GameServer, 4);
+
+        // The hall's books are set up (the fake bundle manager does not load anything itself).
+        Facade.GetManager<ResourceManager>(ManagerName.ResourceManager)!.m_AllAssetBundleObjectDict[0] = new AssetBundleObject();
         var settingsFile = Path.Combine(_shell.DataDir, StoredSettings.FileName);
 
         _shell.Host.Shutdown();

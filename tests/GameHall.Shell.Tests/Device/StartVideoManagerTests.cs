@@ -168,6 +168,55 @@ public sealed class StartVideoManagerTests : IDisposable
         Assert.Contains("--- 加载视频方式 VideoClip", _device.Lines);
     }
 
+    [Theory]
+    [InlineData("click")]
+    [InlineData("Escape")]
+    [InlineData("Space")]
+    [InlineData("Return")]
+    public void OnceSeenToItsEndTheVideoIsSkippedByAClickOrAKey(string input)
+    {
+        void Press()
+        {
+            if (input == "click")
+            {
+                _device.Host.Input.Click();
+            }
+            else
+            {
+                _device.Host.Input.TapKey(Enum.Parse<Engine.Input.KeyCode>(input));
+            }
+        }
+
+        // The first time the video plays to its end whatever the player presses.
+        var video = StartVideoAlone();
+        Assert.True(_device.RunUntil(() => Player.IsPlaying));
+        Assert.False(video.CanSkip);
+        Press();
+        _device.Host.RunFrames(3);
+        Assert.True(Player.IsPlaying);
+        Assert.Equal(0, _continued);
+        Assert.True(_device.RunUntil(() => _continued == 1));
+        Assert.DoesNotContain("--- 跳过开场视频", _device.Lines);
+
+        // The next start: the same video may be skipped, and skipping goes on with the start-up at once.
+        video.DestroyVideo();
+        AppFacade.Instance.RemoveManager(ManagerName.StartVideoManager);
+        _device.Host.Step();
+        StartVideoPanel.Ensure();
+        video = AppFacade.Instance.AddManager<StartVideoManager>(ManagerName.StartVideoManager);
+        video.StartUp(() => _continued++);
+        Assert.True(_device.RunUntil(() => Player.IsPlaying));
+        Assert.True(video.CanSkip);
+        _device.Host.RunFrames(2);
+        Assert.Equal(1, _continued);
+        Press();
+        _device.Host.RunFrames(2);
+
+        Assert.Equal(2, _continued);
+        Assert.Contains("--- 跳过开场视频", _device.Lines);
+        Assert.Null(SceneObject.Find(StartVideoManager.VideoPanelPath));
+    }
+
     [Fact]
     public void DestroyVideoRemovesThePanelOnceAndStopsThePlayer()
     {

@@ -153,6 +153,58 @@ public sealed class LuaManagerTests : IDisposable
         Assert.True(_shell.Host.RunUntil(() => served, ShellHarness.IoLimit));
     }
 
+    [Theory]
+    [InlineData("error('hall broken at load')", "hall broken at load")]
+    [InlineData("function Init()\n  local t = nil\n  return t.field\nend", "H/GameLoader:3:")]
+    public void AFailingEntryScriptShowsTheMessageBoxAndRetryRunsTheFixedContent(string broken, string named)
+    {
+        // The start scene's template ships beside the test assembly, not in this test's app folder.
+        AppPaths.DataPath = _savedDataPath;
+        GameHall.Engine.Content.SceneTemplateTree.LoadBuiltIn(Shell.Startup.StartScene.TemplateName)!.Instantiate();
+        AppPaths.DataPath = _appDir;
+        var view = AppFacade.Instance.AddManager<Shell.UI.AppViewManager>(ManagerName.AppViewManager);
+        _lua.StartUp(null);
+        GameTreeFixture.WriteLuaGame(0, new() { ["GameLoader"] = broken });
+        var game = AppFacade.Instance.AddManager<GameManager>(ManagerName.GameManager);
+
+        game.StartUp(null);
+        Assert.True(_shell.Host.RunUntil(() => view.m_Go_ShowMsgBoxPanel!.ActiveSelf, ShellHarness.IoLimit), "the message box shows");
+        Assert.Contains(_shell.Lines, l => l.Contains("--- GameLoader failed:", StringComparison.Ordinal) && l.Contains(named, StringComparison.Ordinal));
+        Assert.True(view.m_MsgBox_Cancle!.SceneObject.ActiveSelf, "quit is offered beside retry");
+
+        // The content is fixed (a new Lua bundle on disk), then the player retries.
+        GameTreeFixture.WriteLuaGame(0, new() { ["GameLoader"] = "entered = (entered or 0) + 1\nfunction Init() CS.GlobalDispatcher.GetInstance():DispatchEvent('LOAD_RES_ALL_COMPLETE') end" });
+        var complete = 0;
+        ShellHarness.Events.AddEventListener(NotiConst.LOAD_RES_ALL_COMPLETE, () => complete++);
+        view.m_MsgBox_Ok!.OnClick.Invoke();
+
+        Assert.True(_shell.Host.RunUntil(() => complete > 0, ShellHarness.IoLimit), "the fixed hall script runs");
+        Assert.Equal(1, complete);
+        Assert.Equal(1L, Eval("entered"));
+        Assert.Single(_shell.Lines, l => l.Contains("--- GameLoader failed:", StringComparison.Ordinal));
+        Assert.False(GameHall.Engine.Runtime.Current.QuitRequested);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void QuittingUnloadsTheHallOnlyWhenItsBundlesWereSetUp(bool hallLoaded)
+    {
+        _ = AppFacade.Instance.AddManager<GameManager>(ManagerName.GameManager);
+        if (hallLoaded)
+        {
+            LoadLuaGame(0, new() { ["GameLoader"] = "function Init() end" });
+        }
+
+        _shell.Host.Step();
+        _shell.Host.Shutdown();
+
+        Assert.Contains("--- 退出应用程序,先保存数据", _shell.Lines);
+        Assert.DoesNotContain(_shell.Lines, l => l.Contains("卸载资源未先初始化", StringComparison.Ordinal));
+        Assert.Equal(hallLoaded, _shell.Lines.Contains("0 assetbundle(s) in memory after unloading GameID 0"));
+        Assert.False(_resources.IsInitialised(0));
+    }
+
     [Fact]
     public void HousekeepingRunsEverySecondOfFrameTimeAndTheBeatsFollowTheirPhases()
     {

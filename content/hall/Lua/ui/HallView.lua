@@ -32,7 +32,7 @@ function HallView.LoadTable(done)
             CS.Nimbo.LocalizationManager.HandleDataContent("0", asset.Text, "DB/Localization_Hall")
         end
         done()
-    end))
+    end, function() done(false) end))
 end
 
 --- Loads the hall atlas first, so the template's pictures are there the moment it is built.
@@ -42,7 +42,7 @@ function HallView.LoadAtlas(done)
             CS.Debuger.LogError("--- 大厅图集加载失败: " .. HallView.atlasName)
         end
         done()
-    end))
+    end, function() done(false) end))
 end
 
 --- Loads the lobby template and builds it; done(ok) tells whether the lobby is on screen.
@@ -58,7 +58,7 @@ function HallView.Build(done)
         local built = tree:Instantiate(nil, nil)
         HallView.Bind(built[0])
         done(true)
-    end))
+    end, function() done(false) end))
 end
 
 function HallView.Bind(root)

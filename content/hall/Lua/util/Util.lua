@@ -14,12 +14,16 @@ end
 
 --- Wraps a function so that an error inside it is logged with its Lua stack instead of
 --- travelling into the shell code that called it (a bundle routine, an event raise). The wrapper
---- returns nothing: the shell's callbacks take no result.
-function Util.Safe(label, fn)
+--- returns nothing: the shell's callbacks take no result. onError, when given, is called with the
+-- error after it is logged (a loading step reports that it failed instead of never finishing).
+function Util.Safe(label, fn, onError)
     return function(...)
         local ok, err = CS.ScriptUtil.TryCall(fn, ...)
         if not ok then
             CS.Debuger.LogError("--- 大厅脚本出错 " .. label .. ": " .. tostring(err))
+            if onError ~= nil then
+                onError(err)
+            end
         end
     end
 end

@@ -33,7 +33,7 @@ public class PointerInputModule : BaseInputModule
         var delta = _hasLastPosition ? position - _lastPosition : Vector2.Zero;
         _lastPosition = position;
         _hasLastPosition = true;
-        ProcessPointer(data, position, delta, input.PointerDown, input.PointerUp, input.PointerHeld, input.ScrollDelta);
+        ProcessPointer(data, position, delta, input.PointerDown, input.PointerUp, input.PointerHeld, input.ScrollDelta, input.PointerChanges);
         if (EventSystem.SendNavigationEvents && input.GetKeyDown(KeyCode.Return) && EventSystem.CurrentSelected is { } selected)
         {
             _submit ??= new BaseEventData(EventSystem);
@@ -44,8 +44,12 @@ public class PointerInputModule : BaseInputModule
 
     private BaseEventData? _submit;
 
-    /// <summary>One pointer's frame: hit test, press, release, hover, drag and wheel.</summary>
-    protected void ProcessPointer(PointerEventData data, Vector2 position, Vector2 delta, bool pressed, bool released, bool held, float scroll)
+    /// <summary>
+    /// One pointer's frame: hit test, press, release, hover, drag and wheel. <paramref name="changes"/>
+    /// are the button's changes of the frame in order (true: down); when there are any they stand
+    /// for the flags, so a press and its release in one frame make a click.
+    /// </summary>
+    protected void ProcessPointer(PointerEventData data, Vector2 position, Vector2 delta, bool pressed, bool released, bool held, float scroll, IReadOnlyList<bool>? changes = null)
     {
         ArgumentNullException.ThrowIfNull(data);
         data.Reset();
@@ -53,14 +57,32 @@ public class PointerInputModule : BaseInputModule
         data.Position = position;
         data.ScrollDelta = new Vector2(0, scroll);
         data.CurrentGraphic = EventSystem.Raycast(position);
-        if (pressed)
+        if (changes is { Count: > 0 })
         {
-            Press(data);
+            foreach (var down in changes)
+            {
+                if (down)
+                {
+                    Press(data);
+                }
+                else
+                {
+                    Release(data);
+                }
+            }
         }
-
-        if (released)
+        else
         {
-            Release(data);
+            // A source that only sets the frame's flags: down before up.
+            if (pressed)
+            {
+                Press(data);
+            }
+
+            if (released)
+            {
+                Release(data);
+            }
         }
 
         UpdateHover(data, data.CurrentObject);
