@@ -67,6 +67,8 @@ internal sealed class FishRoom
                 return false;
             }
 
+            // The others' fish that are due go out first, so the newcomer's snapshot is the room as it is now.
+            TickLocked(nowMs);
             var seat = Array.IndexOf(_seats, player);
             if (seat < 0)
             {
@@ -91,7 +93,6 @@ internal sealed class FishRoom
                 Others(player, FishMessages.PlayerJoined, joined.Written);
             }
 
-            TickLocked(nowMs);
             player.Post(EnterAnswer(FishResult.Ok, seat, _wallets.For(player.Uin).Balance, nowMs));
             return true;
         }
