@@ -4,7 +4,7 @@ using GameHall.DevServer.Resource;
 
 namespace GameHall.DevServer;
 
-/// <summary>Command line of the development servers: "resource" serves a built server tree, "game" and "broadcast" speak the packet protocol.</summary>
+/// <summary>Command line of the development servers: "resource" serves a built server tree, "game" and "broadcast" speak the packet protocol, "web" is the web service.</summary>
 public static class DevServerCommandLine
 {
     public static int Run(string[] args)
@@ -58,6 +58,7 @@ public static class DevServerCommandLine
             resource,
             GameServerCommand.Create("game", Game.ServerRole.Game),
             GameServerCommand.Create("broadcast", Game.ServerRole.Broadcast),
+            WebServiceCommand.Create(),
         };
         return command.Parse(args).Invoke();
     }
