@@ -1,3 +1,4 @@
+using GameHall.Engine.Audio;
 using GameHall.Engine.Input;
 using GameHall.Engine.Rendering;
 using GameHall.Engine.Routines;
@@ -41,6 +42,9 @@ public sealed class Runtime
     public InputState Input { get; } = new();
 
     public RenderList RenderList { get; } = new();
+
+    /// <summary>Music and sound effects; silent until a host opens an audio output.</summary>
+    public AudioMixer Audio { get; } = new();
 
     internal ComponentRegistry Components { get; } = new();
 
@@ -94,6 +98,7 @@ public sealed class Runtime
         Components.RunUpdate();
         Routines.ResumeWaiting();
         Components.RunLateUpdate();
+        Audio.Update();
 
         if (backend is not null)
         {

@@ -1,3 +1,4 @@
+using GameHall.Engine.Audio;
 using Raylib_cs;
 
 namespace GameHall.Engine.Hosting;
@@ -24,6 +25,9 @@ public sealed class DesktopHost
 
     public int Height { get; init; } = 720;
 
+    /// <summary>Whether the window opens the machine's audio device (the mixer stays silent without one).</summary>
+    public bool OpenAudio { get; init; } = true;
+
     /// <summary>Asks for a screenshot of the window at the given frame, written as PNG.</summary>
     public void ScreenshotAt(int frame, string path)
     {
@@ -41,6 +45,11 @@ public sealed class DesktopHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(Width, Height, Title);
         Raylib.SetExitKey(KeyboardKey.Null);
+        if (OpenAudio)
+        {
+            Runtime.Audio.Open(new RaylibAudioOutput());
+        }
+
         var appliedRate = int.MinValue;
         try
         {
@@ -66,6 +75,7 @@ public sealed class DesktopHost
         finally
         {
             Runtime.Shutdown();
+            Runtime.Audio.Close();
             _backend.Release();
             Raylib.CloseWindow();
         }
