@@ -1,5 +1,5 @@
 #!/usr/bin/env python3
-"""Writes the generated binary files of game 101 (small PNG sprites, a fish trace file).
+"""Writes the generated binary files of game 101 (small PNG sprites).
 
 Run once from the repository root; the outputs are committed. Pure standard library, so the
 bytes do not depend on an image library's version.
@@ -39,28 +39,11 @@ def fish(colour, w=48, h=24):
     return pixel
 
 
-def trace_file(path):
-    """Two 2D traces in the formation file layout: 32-byte header, then x, y fixed-point points."""
-    out = bytearray()
-    for trace_id, (start, step) in ((1, (0, 4800000)), (2, (15600000, 2400000))):
-        points = 20
-        header = struct.pack("<HHB8xiB14x", points, 50, 0, trace_id, 0)
-        assert len(header) == 32
-        out += header
-        for i in range(points):
-            x = start + (780000 * i if trace_id == 1 else -780000 * i)
-            y = step + (i % 5) * 100000
-            out += struct.pack("<ii", x, y)
-    path.parent.mkdir(parents=True, exist_ok=True)
-    path.write_bytes(bytes(out))
-
-
 def main():
     # The hall's pictures are drawn by make_lobby_art.py.
     game = ROOT / "games" / "101"
     png(game / "Atlas" / "101_Fish" / "fish_red.png", 48, 24, fish((220, 60, 50)))
     png(game / "Atlas" / "101_Fish" / "fish_green.png", 48, 24, fish((60, 200, 90)))
-    trace_file(game / "Phone" / "fish_trace_2d.bytes")
 
 
 if __name__ == "__main__":

@@ -21,7 +21,13 @@ internal sealed record AppOptions
 
     public string? Screenshot { get; init; }
 
+    /// <summary>The packaged content folder instead of "Packaged" beside the executable.</summary>
+    public string? Packaged { get; init; }
+
     public string? UiDemo { get; init; }
+
+    /// <summary>The component gallery instead of the hall.</summary>
+    public bool Gallery { get; init; }
 
     /// <summary>A content source for the demo other than the repository's.</summary>
     public string? DemoContent { get; init; }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using GameHall.Engine;
 using GameHall.Engine.Device;
 using GameHall.Engine.Hosting;
@@ -15,9 +16,15 @@ internal static class AppRunner
 {
     public const int ExitOk = 0;
     public const int ExitTimeout = 2;
+    public const int ExitConfigurationError = 1;
 
     /// <summary>Grace after the time-out for the shut-down sequence before the process is ended anyway.</summary>
     private static readonly TimeSpan ShutdownGrace = TimeSpan.FromSeconds(10);
+
+    /// <summary>Grace after SIGTERM or SIGINT for the quit sequence before the process is ended anyway.</summary>
+    private static readonly TimeSpan SignalGrace = TimeSpan.FromSeconds(5);
+
+    private static volatile bool _signalled;
 
     public static int Run(AppOptions options, string[] args)
     {
@@ -26,8 +33,21 @@ internal static class AppRunner
             AppPaths.PersistentDataPath = dir;
         }
 
-        Directory.CreateDirectory(AppPaths.PersistentDataPath);
-        LogSetup.Configure(AppPaths.LogPath);
+        try
+        {
+            // Before anything is written: the data folder and all it holds stay the user's own.
+            OwnerOnly.RestrictNewFiles();
+            OwnerOnly.SecureFolder(AppPaths.PersistentDataPath);
+            LogSetup.Configure(AppPaths.LogPath);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Without the data folder there is no log to write into and no settings to show a box with.
+            Console.Error.WriteLine("GameHall cannot start: " + (options.DataDir is null ? "the data folder \"" : "--data-dir \"")
+                + AppPaths.PersistentDataPath + "\" cannot be used: " + ex.Message + " Expected a folder the app can write.");
+            return ExitConfigurationError;
+        }
+
         StoredSettings.Reopen();
         LaunchSettings.ConfigText = options.Config;
         LaunchSettings.Arguments = args;
@@ -38,15 +58,23 @@ internal static class AppRunner
         };
         try
         {
-            if (options.Deployment is { } deploymentFile)
-            {
-                DeploymentSettings.Current = DeploymentSettings.Load(deploymentFile);
-            }
-
-            var demo = StartDemoIfWanted(options);
+            var problem = LaunchCheck.PrepareDeployment(options);
+            var demo = problem is null ? DemoMode.StartIfWanted(options) : null;
             try
             {
-                return RunHost(options);
+                if (problem is null && demo is null && !options.Gallery)
+                {
+                    problem = LaunchCheck.CheckConfigLine(options);
+                }
+
+                if (problem is not null)
+                {
+                    // A mistake in the launch: one line, and in the window the message box with Quit.
+                    EngineLog.Error("GameHall cannot start: " + problem);
+                    return options.Headless ? ExitConfigurationError : RunHost(options, problem);
+                }
+
+                return RunHost(options, launchError: null);
             }
             finally
             {
@@ -64,28 +92,16 @@ internal static class AppRunner
         }
     }
 
-    /// <summary>Without --config or --deployment the app runs the demo on its own servers.</summary>
-    private static DemoEnvironment? StartDemoIfWanted(AppOptions options)
-    {
-        if (options.Config is not null || options.Deployment is not null)
-        {
-            return null;
-        }
-
-        var source = options.DemoContent is { } given ? Path.GetFullPath(given) : DemoEnvironment.FindContentSource();
-        if (source is null)
-        {
-            EngineLog.Warning("No demo content found (content/hall/game.json above the app); give --config and --deployment to run against real servers.");
-            return null;
-        }
-
-        return DemoEnvironment.StartAsync(source).GetAwaiter().GetResult();
-    }
-
-    private static int RunHost(AppOptions options)
+    /// <summary>Runs the shell, or with a launch error only the message box that shows it (exit code 1 unless timed out).</summary>
+    private static int RunHost(AppOptions options, string? launchError)
     {
         var runtime = new Runtime().MakeCurrent();
-        var exitCode = ExitOk;
+        var exitCode = launchError is null ? ExitOk : ExitConfigurationError;
+
+        // SIGTERM and SIGINT end the run through the quit sequence at the end of the frame; a script
+        // that holds the frame is stopped, and a quit sequence that hangs is cut short by a watchdog.
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         var stopRequested = false;
         var clock = Stopwatch.StartNew();
         if (options.TimeoutSeconds is { } seconds)
@@ -102,14 +118,27 @@ internal static class AppRunner
             });
         }
 
-        StartScene.Create();
+        if (launchError is not null)
+        {
+            StartScene.CreateViews();
+            new Engine.Scene.SceneObject("LaunchError").AddComponent<LaunchErrorView>().Message = launchError;
+        }
+        else if (options.Gallery)
+        {
+            ComponentGallery.Build();
+        }
+        else
+        {
+            StartScene.Create();
+        }
+
         if (options.UiDemo is { Length: > 0 } demo)
         {
             new Engine.Scene.SceneObject("UiDemo").AddComponent<UiDemo>().Script = demo;
         }
         bool Stop()
         {
-            if (stopRequested)
+            if (stopRequested || _signalled)
             {
                 return true;
             }
@@ -154,6 +183,20 @@ internal static class AppRunner
 
         EngineLog.Info($"GameHall stopped after {runtime.Clock.FrameCount} frames, exit code {exitCode}.");
         return exitCode;
+    }
+
+    private static void OnSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        if (_signalled)
+        {
+            return;
+        }
+
+        _signalled = true;
+        EngineLog.Info("Signal " + context.Signal + " received; stopping.");
+        Engine.Scripting.LuaRuntime.StopScripts();
+        StartWatchdog(SignalGrace);
     }
 
     /// <summary>Ends the process if the shut-down itself hangs past the time-out, so no process is left behind.</summary>

@@ -3,20 +3,22 @@ using GameHall.App;
 
 var headless = new Option<bool>("--headless") { Description = "Run without a window." };
 var fast = new Option<bool>("--fast") { Description = "Headless only: fixed 1/60 s frames as fast as the machine goes." };
-var frames = new Option<int?>("--frames") { Description = "Stop after N frames (exit code 0)." };
+var frames = new Option<int?>("--frames") { Description = "Stop after N frames (exit code 0).", CustomParser = OptionValues.PositiveInt };
 var exitOn = new Option<string?>("--exit-on") { Description = "Stop with exit code 0 as soon as this named event is raised." };
-var timeout = new Option<double?>("--timeout") { Description = "Stop with exit code 2 after S seconds of real time." };
+var timeout = new Option<double?>("--timeout") { Description = "Stop with exit code 2 after S seconds of real time.", CustomParser = OptionValues.PositiveSeconds };
 var dataDir = new Option<string?>("--data-dir") { Description = "The persistent data folder (settings, logs, installed content)." };
-var config = new Option<string?>("--config") { Description = "The deployment configuration line." };
+var config = new Option<string?>("--config") { Description = "The configuration line \"" + GameHall.Shell.Web.ConfigLine.Format + "\", e.g. \"|1|1|demo\" (see above)." };
 var deployment = new Option<string?>("--deployment") { Description = "Another deployment file instead of the one beside the executable." };
+var packaged = new Option<string?>("--packaged") { Description = "The packaged content folder instead of \"Packaged\" beside the executable." };
 var screenshot = new Option<string?>("--screenshot") { Description = "Window only: write a PNG of the window at the last frame (with --frames) or at frame 60." };
 
 var uiDemo = new Option<string?>("--ui-demo") { Description = "Puts start-up views on screen for a look (development aid).", Hidden = true };
+var gallery = new Option<bool>("--gallery") { Description = "Shows the UI components at work, without servers (for screenshots and content authors).", Hidden = true };
 var demoContent = new Option<string?>("--demo-content") { Description = "The demo runs this content source instead of the repository's (tests).", Hidden = true };
 
-var root = new RootCommand("GameHall: the native shell of the game hall.")
+var root = new RootCommand(OptionValues.RootDescription)
 {
-    headless, fast, frames, exitOn, timeout, dataDir, config, deployment, screenshot, uiDemo, demoContent,
+    headless, fast, frames, exitOn, timeout, dataDir, config, deployment, packaged, screenshot, uiDemo, gallery, demoContent,
 };
 
 root.Subcommands.Add(ResAddressCommand.Create());
@@ -33,11 +35,27 @@ root.SetAction(result =>
         DataDir = result.GetValue(dataDir),
         Config = result.GetValue(config),
         Deployment = result.GetValue(deployment),
+        Packaged = result.GetValue(packaged),
         Screenshot = result.GetValue(screenshot),
         UiDemo = result.GetValue(uiDemo),
+        Gallery = result.GetValue(gallery),
         DemoContent = result.GetValue(demoContent),
     };
+    if (options.Headless && options.Screenshot is not null)
+    {
+        Console.Error.WriteLine("GameHall.App: --screenshot needs the window; drop --headless or --screenshot.");
+        return 1;
+    }
+
     return AppRunner.Run(options, args);
 });
 
-return root.Parse(args).Invoke();
+var parse = root.Parse(args);
+if (parse.Errors.Count > 0)
+{
+    // One line instead of the whole help text.
+    Console.Error.WriteLine("GameHall.App: " + string.Join(" ", parse.Errors.Select(e => e.Message)) + " (see --help)");
+    return 1;
+}
+
+return parse.Invoke();

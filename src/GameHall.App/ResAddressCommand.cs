@@ -48,7 +48,7 @@ internal static class ResAddressCommand
             Console.Out.WriteLine(ResDownAddressCodec.Encode(addresses, settings.PlatformName));
             return 0;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException or InvalidDataException or System.Text.Json.JsonException)
+        catch (Exception ex) when (ex is DeploymentFileException or IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException or InvalidDataException or System.Text.Json.JsonException)
         {
             Console.Error.WriteLine(Name + ": " + ex.Message);
             return 1;

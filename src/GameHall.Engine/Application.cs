@@ -23,12 +23,12 @@ public static class Application
     public static bool IsMobilePlatform => OperatingSystem.IsAndroid() || OperatingSystem.IsIOS();
 
     /// <summary>How many times <see cref="IsMobilePlatform"/> was asked (the shell caches the answer).</summary>
-    public static int MobileQueries { get; private set; }
+    public static int MobileQueries => EngineContext.Current.MobileQueries;
 
     /// <summary>Asks whether this is a mobile platform and counts the question.</summary>
     public static bool QueryIsMobilePlatform()
     {
-        MobileQueries++;
+        EngineContext.Current.MobileQueries++;
         return IsMobilePlatform;
     }
 
@@ -36,11 +36,15 @@ public static class Application
     public static void Quit() => Runtime.Current.RequestQuit();
 
     /// <summary>Raised when unreferenced assets should be released; asset caches listen to it.</summary>
-    public static event Action? UnloadUnusedAssetsRequested;
+    public static event Action? UnloadUnusedAssetsRequested
+    {
+        add => EngineContext.Current.UnloadUnusedAssetsRequested += value;
+        remove => EngineContext.Current.UnloadUnusedAssetsRequested -= value;
+    }
 
     public static void UnloadUnusedAssets()
     {
-        UnloadUnusedAssetsRequested?.Invoke();
+        EngineContext.Current.UnloadUnusedAssetsRequested?.Invoke();
         GC.Collect();
     }
 }

@@ -1,37 +1,39 @@
 using GameHall.Engine.Audio;
 using GameHall.Engine.Input;
+using GameHall.Engine.Physics;
 using GameHall.Engine.Rendering;
 using GameHall.Engine.Routines;
 using GameHall.Engine.Scene;
 using GameHall.Engine.Threading;
+using GameHall.Engine.Tweening;
 
 namespace GameHall.Engine;
 
 /// <summary>
 /// One running engine: the scene, the components, the routines, the clock and the input, stepped
-/// one frame at a time by a host. A process has one current runtime; tests make a fresh one each.
+/// one frame at a time by a host. Each engine context has one current runtime; tests make a fresh one each.
 /// </summary>
 public sealed class Runtime
 {
-    private static Runtime? _current;
     private readonly MainThreadQueue _mainThread = new();
     private bool _hasFocus = true;
+    private int _frameDepth;
 
     public Runtime()
     {
         Scene = new SceneGraph(this);
         Routines = new RoutineScheduler(this);
-        MainThreadId = Environment.CurrentManagedThreadId;
+        BindMainThread();
     }
 
     /// <summary>The runtime the host is running.</summary>
     public static Runtime Current
     {
-        get => _current ?? throw new InvalidOperationException("No engine runtime is running.");
-        private set => _current = value;
+        get => EngineContext.Current.Runtime ?? throw new InvalidOperationException("No engine runtime is running.");
+        private set => EngineContext.Current.Runtime = value;
     }
 
-    public static bool HasCurrent => _current is not null;
+    public static bool HasCurrent => EngineContext.Current.Runtime is not null;
 
     public SceneGraph Scene { get; }
 
@@ -46,9 +48,24 @@ public sealed class Runtime
     /// <summary>Music and sound effects; silent until a host opens an audio output.</summary>
     public AudioMixer Audio { get; } = new();
 
+    /// <summary>Colliders, layer rules and contacts; stepped after each fixed step.</summary>
+    public PhysicsWorld Physics { get; } = new();
+
+    /// <summary>The running tweens, stepped after the components' update.</summary>
+    public TweenRunner Tweens { get; } = new();
+
     internal ComponentRegistry Components { get; } = new();
 
-    public int MainThreadId { get; }
+    /// <summary>The enabled cameras, so finding the main one each frame allocates nothing.</summary>
+    internal List<Camera> Cameras { get; } = [];
+
+    /// <summary>The thread that runs the frames (the one that made the runtime until the first frame).</summary>
+    public int MainThreadId { get; private set; }
+
+    internal bool MainThreadIsPoolThread { get; private set; }
+
+    /// <summary>True while a frame runs.</summary>
+    public bool IsInFrame => _frameDepth > 0;
 
     public int ComponentCount => Components.Count;
 
@@ -79,8 +96,22 @@ public sealed class Runtime
 
     public void RequestQuit() => QuitRequested = true;
 
-    /// <summary>One frame: input, main-thread work, fixed steps, update, routines, late update, render, end of frame, clean-up.</summary>
+    /// <summary>One frame: input, main-thread work, fixed steps (each followed by contacts), update, routines, late update, render, end of frame, clean-up.</summary>
     public void Frame(float realDelta, IInputSource? input, IRenderBackend? backend)
+    {
+        BindMainThread();
+        _frameDepth++;
+        try
+        {
+            RunFrame(realDelta, input, backend);
+        }
+        finally
+        {
+            _frameDepth--;
+        }
+    }
+
+    private void RunFrame(float realDelta, IInputSource? input, IRenderBackend? backend)
     {
         Clock.Advance(realDelta);
         Input.BeginFrame();
@@ -93,9 +124,11 @@ public sealed class Runtime
         {
             Clock.FixedAccumulator -= Clock.FixedDeltaTime;
             Components.RunFixedUpdate();
+            Physics.Step(Clock.FixedDeltaTime);
         }
 
         Components.RunUpdate();
+        Tweens.Step(Clock.DeltaTime, Clock.UnscaledDeltaTime);
         Routines.ResumeWaiting();
         Components.RunLateUpdate();
         Audio.Update();
@@ -109,6 +142,12 @@ public sealed class Runtime
         Routines.ResumeEndOfFrame();
         Scene.FlushDestroyed();
         FrameEnded?.Invoke();
+    }
+
+    private void BindMainThread()
+    {
+        MainThreadId = Environment.CurrentManagedThreadId;
+        MainThreadIsPoolThread = Thread.CurrentThread.IsThreadPoolThread;
     }
 
     /// <summary>Focus change from the host; components hear it once per change.</summary>
@@ -131,9 +170,16 @@ public sealed class Runtime
             return;
         }
 
+        // The host ends the run on its loop thread, which may have moved since the last frame.
+        if (!IsInFrame)
+        {
+            BindMainThread();
+        }
+
         IsShutDown = true;
         QuitRequested = true;
         Components.BroadcastQuit();
+        Tweens.KillAll();
         Scene.DestroyAll();
         _mainThread.Drain();
     }

@@ -15,8 +15,16 @@ public sealed class DemoUpdateTests : IDisposable
     [Fact]
     public async Task AFirstStartInstallsTheHallAndALaterStartDownloadsNothing()
     {
+        // The demo keeps what it builds under .demo/: nothing lands beside the executable.
+        var besideApp = Path.Combine(AppContext.BaseDirectory, "Packaged");
+        if (Directory.Exists(besideApp))
+        {
+            Directory.Delete(besideApp, recursive: true);
+        }
+
         var (code, output, _) = await AppProcess.RunAsync(Limit, "--headless", "--exit-on", "UPDATE_RES_ALL_COMPLETE", "--timeout", "120", "--data-dir", _data);
         Assert.True(code == 0, output);
+        Assert.False(Directory.Exists(besideApp), "the demo wrote into the build output");
         Assert.True(File.Exists(Path.Combine(HallTree, "version.json")), "the stamp is written");
         Assert.True(File.Exists(Path.Combine(HallTree, "ComparisonInfo.dm")), "the MD5 list is written");
 

@@ -54,9 +54,10 @@ public sealed class StartVideoTests : IDisposable
         Assert.Equal(0, code);
         Assert.Contains(LinesOf(output), l => l.EndsWith(VideoDone, StringComparison.Ordinal));
 
+        // A list made for another key is caught before the start-up: one line naming the file and field, exit code 1.
         (code, output, _) = await AppProcess.RunAsync(TimeSpan.FromSeconds(90), "--headless", "--frames", "30", "--data-dir", _data, "--deployment", bad, "--config", "|5");
-        Assert.Equal(0, code);
-        Assert.Contains(LinesOf(output), l => l.Contains("--- ConfigInfoBack: the resource server list (ResDownAddress) is unusable", StringComparison.Ordinal));
+        Assert.Equal(1, code);
+        Assert.Contains(LinesOf(output), l => l.Contains("GameHall cannot start: deployment file \"" + bad + "\": \"ResDownAddress\" is unusable with this \"PlatformName\"", StringComparison.Ordinal));
         Assert.DoesNotContain(LinesOf(output), l => l.EndsWith(VideoDone, StringComparison.Ordinal));
 
         (code, output, _) = await AppProcess.RunAsync(TimeSpan.FromSeconds(60), "make-res-address", "ftp://127.0.0.1/");

@@ -6,9 +6,10 @@ namespace GameHall.Net.Tests;
 
 public sealed class MessageTests
 {
-    private static async Task<LiveHarness> LoggedIn(bool webSocket = false)
+    // The harness is made by the test method itself: the shell context it starts belongs to the
+    // test's flow, and an async helper's changes to that flow end when the helper returns.
+    private static async Task<LiveHarness> LoggedIn(LiveHarness live)
     {
-        var live = new LiveHarness(webSocket);
         var game = await live.StartServerAsync(ServerRole.Game);
         var broadcast = await live.StartServerAsync(ServerRole.Broadcast, TimeSpan.FromMilliseconds(50));
         live.Config.GameServerInfoList.Add(LiveHarness.AddressOf(game));
@@ -26,7 +27,7 @@ public sealed class MessageTests
     [InlineData(true)]
     public async Task EchoesComeBackAndEachSendCarriesTheServersLatestCheckNumbers(bool webSocket)
     {
-        await using var live = await LoggedIn(webSocket);
+        await using var live = await LoggedIn(new LiveHarness(webSocket));
         var client = live.Servers.gameClient!;
         for (var i = 1; i <= 3; i++)
         {
@@ -42,7 +43,7 @@ public sealed class MessageTests
     [Fact]
     public async Task AGameMessageComesBackFromItsGameWithItsCommands()
     {
-        await using var live = await LoggedIn();
+        await using var live = await LoggedIn(new LiveHarness());
         live.Config.AddCSGameID(25, 1025);
         live.Servers.gameClient!.SendGameData([7, 8, 9], 3, 40, 41, 25, 2, 3);
 
@@ -57,7 +58,7 @@ public sealed class MessageTests
     [Fact]
     public async Task TheBroadcastLoginTakesTheGameLoginStateAndNoticesFollow()
     {
-        await using var live = await LoggedIn();
+        await using var live = await LoggedIn(new LiveHarness());
         live.Servers.ConnectBroadcastServer();
         Assert.True(live.RunUntil(() => live.Count(NotiConst.ConentBroadcastSuccess) == 1));
 

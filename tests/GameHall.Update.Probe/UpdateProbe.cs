@@ -21,7 +21,7 @@ public static class UpdateProbe
         var options = ParseOptions(args);
         if (options is null || !options.TryGetValue("--server", out var server) || !options.TryGetValue("--data", out var data))
         {
-            output.WriteLine("usage: --server URL --data DIR [--app DIR] [--agent N] [--hall NAME]");
+            output.WriteLine("usage: --server URL --data DIR [--app DIR] [--agent N] [--hall NAME] [--hold-at FILE:STEP]");
             return 2;
         }
 
@@ -100,6 +100,20 @@ public static class UpdateProbe
             Say("failed " + NotiConst.DecodeUpdateVersion_Failed);
             gaveUp = true;
         }));
+
+        // A kill point: the stamp writing stops at that step (file name and step, "version.json:flushed")
+        // and waits there to be killed, so a test can end the process at exactly that moment.
+        var holdAt = options.GetValueOrDefault("--hold-at");
+        version.StampStepReached = (file, step) =>
+        {
+            var point = file + ":" + step;
+            Say("stamp " + point);
+            if (point == holdAt)
+            {
+                Say("hold " + point);
+                Thread.Sleep(Timeout.Infinite);
+            }
+        };
 
         Say("start");
         version.StartUp(() => version.CheckUpdateInstallationPackage(() =>

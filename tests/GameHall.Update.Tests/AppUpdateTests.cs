@@ -28,13 +28,13 @@ public sealed class AppUpdateTests : IDisposable
     private string PackageUrl => _env.BaseUrl + "/app/GameHall-5.apk";
 
     /// <summary>Publishes the hall requiring app version <paramref name="required"/> and runs the flow up to the app check.</summary>
-    private Func<bool> RunToAppCheck(int required, bool force)
+    private Func<bool> RunToAppCheck(int required, bool force, string? packageSha256 = null)
     {
         _env.Content.Write(
             "hall/game.json",
             "{ \"skin\": \"test\", \"agentId\": " + UpdateEnv.AgentID + ", \"isForceUpdate\": " + (force ? 1 : 0) + ", \"installPackVersion\": " + required
             + ", \"updateTip\": \"" + Tip + "\", \"installPackageUrl\": \"" + PackageUrl + "\" }");
-        _env.Content.Build();
+        _env.Content.Build(appPackageSha256: packageSha256);
         var continued = false;
         _env.Version.StartUp(() => _env.Version.CheckUpdateInstallationPackage(() => continued = true));
         Assert.True(_env.RunUntil(() => continued || _env.View.Calls.Count > 0));
@@ -94,6 +94,38 @@ public sealed class AppUpdateTests : IDisposable
         Assert.Empty(_host.Installed);
         _env.View.Yes!();
         Assert.True(_env.Host.Runtime.QuitRequested);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ThePackageIsCheckedAgainstTheDigestInTheVersionFile(bool tampered)
+    {
+        var digest = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(_package));
+        RunToAppCheck(required: 5, force: true, packageSha256: digest);
+        Assert.Equal(digest, _env.Version.m_ServerVersionInfo!.InstallPackageSha256);
+        if (tampered)
+        {
+            File.WriteAllBytes(Path.Combine(_env.ServerRoot, "app", "GameHall-5.apk"), Fixtures.RandomBytes(_package.Length, 43));
+        }
+
+        _env.View.Yes!();
+        Assert.True(_env.RunUntil(() => _host.Installed.Count > 0 || _env.View.Calls[^1] == "box:Update_App_LoadFailed"));
+
+        var path = PathDefine.AssetBundleDownPath() + "/UpdateApplication/GameHall-5.apk";
+        if (!tampered)
+        {
+            Assert.Equal([path], _host.Installed);
+            return;
+        }
+
+        // Refused like a broken download: only "quit" is offered, and the refused file is gone.
+        Assert.Empty(_host.Installed);
+        Assert.Null(_env.View.No);
+        Assert.DoesNotContain("panel:Update_App_LoadSuccess:1", _env.View.Calls);
+        Assert.False(File.Exists(path));
+        Assert.Contains(_env.Lines, l => l.StartsWith("--- app package SHA-256 does not match: " + path, StringComparison.Ordinal));
+        Assert.Contains("----  UpdateApp failed: " + PackageUrl, _env.Lines);
     }
 
     [Fact]

@@ -54,8 +54,9 @@ public sealed class DownLoadFileTests : IDisposable
 
         Assert.Equal(0, failed);
         Assert.Equal(1f, progress[^1]);
-        Assert.Equal(["bytes=0-", "bytes=1000-"], _env.Server.Requests.Select(r => r.Range));
-        Assert.Equal(200, _env.Server.Requests[1].StatusCode);
+        var requests = _env.AnsweredRequests(2);
+        Assert.Equal(["bytes=0-", "bytes=1000-"], requests.Select(r => r.Range));
+        Assert.Equal(200, requests[1].StatusCode);
         AssertPackInPlace();
     }
 
@@ -67,13 +68,13 @@ public sealed class DownLoadFileTests : IDisposable
 
         var (_, failed) = Download();
         Assert.Equal(1, failed);
-        Assert.Equal(416, _env.Server.Requests.Single().StatusCode);
+        Assert.Equal(416, _env.AnsweredRequests(1).Single().StatusCode);
         Assert.False(File.Exists(Temp));
 
         var (progress, failedAgain) = Download();
         Assert.Equal(0, failedAgain);
         Assert.Equal(1f, progress[^1]);
-        Assert.Equal(["bytes=2000000-", "bytes=0-"], _env.Server.Requests.Select(r => r.Range));
+        Assert.Equal(["bytes=2000000-", "bytes=0-"], _env.AnsweredRequests(2).Select(r => r.Range));
         AssertPackInPlace();
     }
 
@@ -98,7 +99,7 @@ public sealed class DownLoadFileTests : IDisposable
 
         Assert.True(done);
         Assert.Equal(31, attempts);
-        var requests = _env.Server.Requests;
+        var requests = _env.AnsweredRequests(31);
         Assert.Equal(30, requests.Count(r => r.Dropped));
 
         // Each resume asked for exactly the bytes that earlier responses had delivered to disk.
@@ -129,6 +130,47 @@ public sealed class DownLoadFileTests : IDisposable
         var (progress, _) = Download();
         Assert.Equal(1f, progress[^1]);
         AssertPackInPlace();
+    }
+
+    [Fact]
+    public void AResumePastTwoGibAsksWithASixtyFourBitRangeAndA404RemovesOnlyItsOwnPartialFile()
+    {
+        Directory.CreateDirectory(_save);
+        var temp = Path.Combine(_save, "gone.temp");
+        using (var sparse = new FileStream(temp, FileMode.Create))
+        {
+            // A sparse file: the length is what matters, the disk holds next to nothing.
+            sparse.SetLength(3L << 30);
+        }
+
+        File.WriteAllBytes(Path.Combine(_save, "other.temp"), [1, 2, 3]);
+        var failed = 0;
+        DownLoadFile.Instance.DownLoadResOfSize(0, _env.BaseUrl + "/gone.bin", _save, 4L << 30, (_, _) => { }, _ => failed++);
+        Assert.True(_env.RunUntil(() => failed > 0));
+
+        Assert.Equal("bytes=3221225472-", _env.Server.Requests.Single().Range);
+        Assert.False(File.Exists(temp));
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(Path.Combine(_save, "other.temp")));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ADownloadWithoutARecordStopsAtTheConfiguredCeiling(bool endless)
+    {
+        GameHall.Shell.Update.UpdateLimits.MaxUnrecordedDownloadBytes = 1_000_000;
+        if (endless)
+        {
+            _env.Server.Faults.Endless(PackPath);
+        }
+
+        var (progress, failed) = Download();
+
+        Assert.Equal(1, failed);
+        Assert.DoesNotContain(1f, progress);
+        Assert.False(File.Exists(Path.Combine(_save, "resources.zip")));
+        Assert.False(File.Exists(Temp));
+        Assert.Contains(_env.Lines, l => l.StartsWith("--- download refused: ", StringComparison.Ordinal));
     }
 
     [Fact]

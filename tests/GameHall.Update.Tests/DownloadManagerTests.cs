@@ -29,6 +29,35 @@ public sealed class DownloadManagerTests : IDisposable
         return job;
     }
 
+    [Theory]
+    [InlineData("../victim.txt")]
+    [InlineData("f/../../victim.txt")]
+    [InlineData("link/victim.txt")]
+    public void AJobNamingAFileOutsideItsFolderFailsWithCode2AndTouchesNothing(string unsafePath)
+    {
+        // Built directly, as a script could, past the MD5 list's own check.
+        var outcome = new List<string>();
+        var job = IncrementJob(33, 2, outcome);
+        var tree = VersionUpdateManager.GameTree(33);
+        var outside = Directory.CreateDirectory(Path.Combine(_env.Root, "outside")).FullName;
+        Directory.CreateDirectory(tree);
+        var victim = Path.Combine(Path.GetDirectoryName(tree)!, "victim.txt");
+        File.WriteAllText(victim, "not ours");
+        File.WriteAllText(Path.Combine(outside, "victim.txt"), "not ours either");
+        Directory.CreateSymbolicLink(Path.Combine(tree, "link"), outside);
+        job.ResInfoDict[unsafePath] = new ABFileMD5Data { SourceName = "victim", SourcePath = unsafePath, FileMd5 = new string('0', 32), Size = 3 };
+
+        _env.Downloads.AddDownloadResInfo(job);
+        _env.Host.RunFrames(10);
+
+        // The pre-check would have deleted a file with the wrong MD5; nothing was fetched either.
+        Assert.Equal(["fail:33:2"], outcome);
+        Assert.Equal("not ours", File.ReadAllText(victim));
+        Assert.Equal("not ours either", File.ReadAllText(Path.Combine(outside, "victim.txt")));
+        Assert.Empty(_env.Server.Requests);
+        Assert.Contains(_env.Lines, l => l.StartsWith("--- 下载路径不安全: ", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void TwelveFilesGoInBatchesOfFiveAndTheJobCompletesWhenAllAreVerified()
     {
@@ -43,7 +72,7 @@ public sealed class DownloadManagerTests : IDisposable
 
         Assert.Equal(["ok:31"], outcome);
         Assert.Equal(5, maxActive);
-        Assert.Equal(12, _env.Server.Requests.Count);
+        Assert.Equal(12, _env.AnsweredRequests(12).Count);
         Assert.Equal(2, _env.Lines.Count(l => l == "--- 分布下载完成，继续分布下载"));
         Assert.Equal(1f, (float)_env.ArgsOf(NotiConst.UPDATE_PROGRESS).Last()[0]!);
     }
@@ -68,7 +97,7 @@ public sealed class DownloadManagerTests : IDisposable
         File.WriteAllText(tree + "/f/1.bin", "wrong");
         _env.Downloads.AddDownloadResInfo(IncrementJob(32, 3, outcome));
         Assert.True(_env.RunUntil(() => outcome.Count == 2));
-        Assert.Equal(["/English/Phone/AssetBundle/Android/32/version_1/f/1.bin"], _env.RequestedPaths);
+        Assert.Equal(["/English/Phone/AssetBundle/Android/32/version_1/f/1.bin"], _env.AnsweredRequests(1).Select(r => r.Path));
     }
 
     [Fact]

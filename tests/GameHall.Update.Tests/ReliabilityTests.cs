@@ -52,6 +52,55 @@ public sealed class ReliabilityTests(ITestOutputHelper output) : IDisposable
         report.ForEach(output.WriteLine);
     }
 
+    public static TheoryData<string, bool> StampKillPoints()
+    {
+        var data = new TheoryData<string, bool>();
+        string[] steps = ["begin", "written", "flushed", "renamed"];
+        foreach (var step in steps)
+        {
+            // A first start: the packs are unpacked, then only the stamp is written.
+            data.Add("version.json:" + step, false);
+        }
+
+        foreach (var file in new[] { "ComparisonInfo.dm", "version.json" })
+        {
+            foreach (var step in steps)
+            {
+                // An incremental update: the local list, then the stamp.
+                data.Add(file + ":" + step, true);
+            }
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [Trait("Category", "Reliability")]
+    [MemberData(nameof(StampKillPoints))]
+    public async Task AKillAtAnyStepOfWritingTheStampOrTheListEndsInstalledAfterARestart(string killPoint, bool incremental)
+    {
+        _env.Content.Build();
+        var data = Path.Combine(_env.Root, "data-" + killPoint.Replace(':', '-'));
+        if (incremental)
+        {
+            var first = await ProbeProcess.RunAsync(_env.BaseUrl, data, null);
+            Assert.True(first.ExitCode == 0, string.Join("\n", first.Lines));
+            _env.Content.Write("hall/Bundles/ui/a.txt", BuiltContent.Text(22_000, 61));
+            _env.Content.Write("hall/Bundles/ui/fresh.txt", BuiltContent.Text(4_000, 62));
+            _env.Content.Build();
+        }
+
+        var killed = await ProbeProcess.RunAsync(_env.BaseUrl, data, lines => lines[^1] == "hold " + killPoint, "--hold-at", killPoint);
+        Assert.True(killed.Killed, "never reached " + killPoint + ": " + string.Join(" | ", killed.Lines));
+
+        var again = await ProbeProcess.RunAsync(_env.BaseUrl, data, null);
+        Assert.True(again.ExitCode == 0, "after a kill at " + killPoint + ": " + string.Join(" | ", again.Lines));
+        Assert.DoesNotContain(again.Lines, l => l.StartsWith("failed", StringComparison.Ordinal));
+        AssertInstalledIn(data, alsoTheList: incremental);
+
+        output.WriteLine(killPoint + ": restart " + string.Join(",", again.Lines.Where(l => !l.StartsWith("progress", StringComparison.Ordinal))));
+    }
+
     /// <summary>True on the first progress line at or past the percentage after the phase's start event.</summary>
     private static bool ReachedMoment(List<string> lines, string phase, int percent)
     {
@@ -66,13 +115,17 @@ public sealed class ReliabilityTests(ITestOutputHelper output) : IDisposable
             && int.Parse(last["progress ".Length..], System.Globalization.CultureInfo.InvariantCulture) >= percent;
     }
 
-    private void AssertInstalledIn(string dataDir)
+    private void AssertInstalledIn(string dataDir, bool alsoTheList = false)
     {
         var saved = AppPaths.PersistentDataPath;
         AppPaths.PersistentDataPath = dataDir;
         try
         {
             _env.Content.AssertInstalled(0);
+            if (alsoTheList)
+            {
+                Assert.Equal(_env.Content.ServerListText(0), File.ReadAllText(GameHall.Shell.Update.VersionUpdateManager.LocalComparisonInfoPath(0)));
+            }
         }
         finally
         {

@@ -185,6 +185,7 @@ public sealed class UpdateFlowTests : IDisposable
         _env.Version.ReStartCheckServerPackageVersion(0, true);
         Assert.True(_env.RunUntil(() => done));
 
+        Assert.True(_env.RunUntil(() => _env.Server.Requests.Count(r => r.Path == resPath) >= 2));
         var resRequests = _env.Server.Requests.Where(r => r.Path == resPath).ToList();
         Assert.Equal(["bytes=0-", "bytes=10000-"], resRequests.Select(r => r.Range));
         Assert.Equal((206, true), (resRequests[0].StatusCode, resRequests[0].Dropped));
@@ -209,13 +210,14 @@ public sealed class UpdateFlowTests : IDisposable
     }
 
     [Fact]
-    public void A404FailsTheJobWithCode2AndRemovesTheTemporaryFilesOfTheFolder()
+    public void A404FailsTheJobWithCode2AndRemovesOnlyItsOwnTemporaryFile()
     {
         _env.Content.Build();
         var staging = PathDefine.AssetBundleDownPath() + "/hall_test";
         Directory.CreateDirectory(staging + "/sub");
         File.WriteAllBytes(staging + "/other.temp", [1, 2, 3]);
         File.WriteAllBytes(staging + "/sub/deeper.temp", [1]);
+        File.WriteAllBytes(staging + "/Phone_7.temp", [9, 9]);
         _env.Server.Faults.NotFound(_env.Content.ServerPath(0, "Phone_7.zip"));
 
         // The other pack is held back, so no transfer writes a temporary file after the clean-up.
@@ -225,7 +227,10 @@ public sealed class UpdateFlowTests : IDisposable
         Assert.True(_env.RunUntil(() => _env.Saw(NotiConst.Down_Res_ServerPackage_Failed)));
 
         Assert.Equal([0, true, 2], _env.ArgsOf(NotiConst.Down_Res_ServerPackage_Failed).Single());
-        Assert.Empty(Directory.EnumerateFiles(staging, "*.temp", SearchOption.AllDirectories));
+
+        // The partial copy of the missing file goes; files that are not this download's stay.
+        Assert.False(File.Exists(staging + "/Phone_7.temp"));
+        Assert.Equal([staging + "/other.temp", staging + "/sub/deeper.temp"], Directory.EnumerateFiles(staging, "*.temp", SearchOption.AllDirectories).Order(StringComparer.Ordinal));
     }
 
     [Fact]

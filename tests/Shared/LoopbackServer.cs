@@ -16,7 +16,8 @@ namespace GameHall.Tests.Shared;
 /// <summary>
 /// A real HTTP server (Kestrel) on 127.0.0.1 with an ephemeral port, for the web tests. It records
 /// every request (headers in arrival order, body bytes) and answers a fixed set of routes:
-/// /text, /status/{code}, /slow (never answers), /echo, /bytes/{n}, /files/{name} and /form.
+/// /text, /status/{code}, /slow (never answers), /echo, /bytes/{n}, /files/{name}, /form and
+/// /redirect/{code}?to=ADDRESS.
 /// </summary>
 public sealed class LoopbackServer : IAsyncDisposable
 {
@@ -81,6 +82,13 @@ public sealed class LoopbackServer : IAsyncDisposable
         {
             ctx.Response.ContentType = "application/octet-stream";
             await ctx.Request.Body.CopyToAsync(ctx.Response.Body);
+        });
+        app.MapMethods("/redirect/{code:int}", ["GET", "POST"], (HttpContext ctx, int code) =>
+        {
+            ctx.Response.StatusCode = code;
+            // Without a target it points at itself: a loop.
+            var to = ctx.Request.Query["to"].ToString();
+            ctx.Response.Headers.Location = to.Length > 0 ? to : ctx.Request.Path.Value;
         });
         app.MapGet("/bytes/{n:int}", (int n) => Results.Bytes(Pattern(n), "application/octet-stream"));
         app.MapGet("/files/{name}", (string name) =>

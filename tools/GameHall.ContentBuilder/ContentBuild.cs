@@ -27,7 +27,7 @@ public static class ContentBuild
 
         using var serverStaging = StagingArea.Beside(outRoot);
         using var packagedStaging = packagedRoot is null ? null : StagingArea.Beside(packagedRoot);
-        var server = new ServerTreePublisher(outRoot, serverStaging, options.KeepHallVersion);
+        var server = new ServerTreePublisher(outRoot, serverStaging, options.KeepHallVersion, options.Signer, options.AppPackageSha256);
         var packaged = packagedStaging is null ? null : new PackagedPublisher(packagedStaging);
         var results = new List<GamePublishResult>();
         var compressTime = TimeSpan.Zero;

@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using GameHall.ContentBuilder.Signing;
 
 namespace GameHall.ContentBuilder;
 
@@ -23,6 +24,12 @@ public sealed class ContentBuildOptions
     /// their packaged packs and update only the changed files.
     /// </summary>
     public bool KeepHallVersion { get; init; }
+
+    /// <summary>Signs every published version file and MD5 list ("&lt;file&gt;.sig" beside it); none: unsigned, as before.</summary>
+    public PublicationSigner? Signer { get; init; }
+
+    /// <summary>SHA-256 of the app package the hall's "InstallPackageUrl" serves, written as "InstallPackageSha256".</summary>
+    public string? AppPackageSha256 { get; init; }
 
     /// <summary>Forces one compression level for every bundle and pack entry (benchmarks).</summary>
     public CompressionLevel? CompressionOverride { get; init; }

@@ -25,6 +25,11 @@ public sealed class DevGameServer : IAsyncDisposable
     private readonly List<TcpListener> _listeners = [];
     private readonly List<Task> _loops = [];
     private readonly ConcurrentDictionary<ClientSession, byte> _sessions = new();
+
+    // The shell context whose deployment secrets the server checks logins with: the one in force
+    // where it was made. Kestrel's request threads do not carry the starter's flow, so each
+    // WebSocket session enters it explicitly.
+    private readonly ShellContext _shell = ShellContext.Current;
     private WebApplication? _web;
     private int _packets;
     private int _noticeSeq;
@@ -146,6 +151,7 @@ public sealed class DevGameServer : IAsyncDisposable
                 return;
             }
 
+            _shell.MakeCurrent();
             using var socket = await context.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
             await RunWebSocket(socket).ConfigureAwait(false);
         });

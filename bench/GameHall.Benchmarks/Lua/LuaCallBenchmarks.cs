@@ -16,6 +16,7 @@ public class LuaCallBenchmarks
     private LuaManager _lua = null!;
     private Action _beat = null!;
     private LuaFunction _luaLoop = null!;
+    private LuaFunction _surfaceLoop = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -33,9 +34,12 @@ public class LuaCallBenchmarks
             CS.LuaHelperUtil.GetLuaManager().UpdateBeat = beat
             CS.LuaEvents.AddListener('HallNetDispatchData', onData)
             function loop(n) for i = 1, n do beat() end end
+            local parse, body = CS.DataParse, CS.DataParse.CreateBytes()
+            function surface(n) for i = 1, n do parse.NetworkToHostOrderToInt16(body, 0) end end
             """);
         _beat = _lua.UpdateBeat!;
         _luaLoop = (LuaFunction)lua["loop"];
+        _surfaceLoop = (LuaFunction)lua["surface"];
     }
 
     [GlobalCleanup]
@@ -59,6 +63,10 @@ public class LuaCallBenchmarks
             events.DispatchEvent(NotiConst.HallNetDispatchData, _args);
         }
     }
+
+    /// <summary>A script-surface method with two arguments (a byte array and an offset), called from Lua.</summary>
+    [Benchmark(OperationsPerInvoke = InnerCalls)]
+    public void SurfaceCallWithTwoArguments() => _surfaceLoop.Call(InnerCalls);
 
     [Benchmark(OperationsPerInvoke = InnerCalls, Baseline = true)]
     public void LuaToLuaCall() => _luaLoop.Call(InnerCalls);

@@ -7,12 +7,16 @@ namespace GameHall.Engine.Content;
 public static class AtlasBinding
 {
     /// <summary>Raised with the atlas name and the callback that takes the atlas.</summary>
-    public static event Action<string, Action<SpriteAtlasAsset?>>? Requested;
+    public static event Action<string, Action<SpriteAtlasAsset?>>? Requested
+    {
+        add => EngineContext.Current.AtlasRequested += value;
+        remove => EngineContext.Current.AtlasRequested -= value;
+    }
 
     /// <summary>Asks for an atlas; false when nobody handles requests (the picture stays without it).</summary>
     public static bool Request(string atlasName, Action<SpriteAtlasAsset?> callback)
     {
-        var handler = Requested;
+        var handler = EngineContext.Current.AtlasRequested;
         if (handler is null)
         {
             return false;

@@ -19,7 +19,8 @@ namespace GameHall.Engine.Content;
 /// through <see cref="AtlasBinding"/> and set when the atlas is answered.
 /// Settings name public properties or fields of the component (case does not matter). A value
 /// beginning with "@" names another object of the instance by its path from the component's object
-/// ("@Fill Area/Fill", "@." for the object itself). Problems (an unknown type, a setting that does
+/// ("@Fill Area/Fill", "@." for the object itself). A curve setting is a list of keys, each
+/// [time, value] or [time, value, in tangent, out tangent]. Problems (an unknown type, a setting that does
 /// not exist or does not fit, a picture that cannot be loaded) are logged with the template and
 /// the node, and the rest is built.
 /// </summary>
@@ -272,7 +273,7 @@ public sealed class SceneTemplateTree
 
             var memberType = member is PropertyInfo p ? p.PropertyType : ((FieldInfo)member).FieldType;
             if (value?.GetValueKind() == JsonValueKind.String && value.GetValue<string>() is { Length: > 0 } text && text[0] == '@'
-                && (typeof(Scene.EngineObject).IsAssignableFrom(memberType) || memberType == typeof(SceneObject)))
+                && (typeof(Scene.EngineObject).IsAssignableFrom(memberType) || memberType == typeof(SceneObject) || memberType == typeof(Transform)))
             {
                 pending.Add((component, member, text[1..], obj.Path));
                 continue;
@@ -334,6 +335,10 @@ public sealed class SceneTemplateTree
             {
                 value = target;
             }
+            else if (memberType == typeof(Transform))
+            {
+                value = target.Transform;
+            }
             else
             {
                 foreach (var c in target.Components)
@@ -390,15 +395,15 @@ public sealed class SceneTemplateTree
     {
         public static readonly NoAssets Instance = new();
 
-        public override Rendering.Texture2D? LoadTexture(string name, out string? error)
+        public override Rendering.Texture2D? LoadTexture(string name, out string? failure)
         {
-            error = "no pictures here";
+            failure = "no pictures here";
             return null;
         }
 
-        public override Rendering.Font? LoadFont(string name, out string? error)
+        public override Rendering.Font? LoadFont(string name, out string? failure)
         {
-            error = "no fonts here";
+            failure = "no fonts here";
             return null;
         }
     }

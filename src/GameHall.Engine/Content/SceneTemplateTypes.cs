@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 using GameHall.Engine.Scene;
 
@@ -6,7 +7,7 @@ namespace GameHall.Engine.Content;
 /// <summary>Component types a template may name: every concrete component with a public parameterless constructor in the loaded assemblies, by short or full name.</summary>
 public static class SceneTemplateTypes
 {
-    private static readonly Dictionary<string, Type> Registered = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, Type> Registered = new(StringComparer.Ordinal);
     private static Dictionary<string, Type>? _scanned;
     private static int _scannedAssemblies;
 

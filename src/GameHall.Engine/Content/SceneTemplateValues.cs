@@ -135,6 +135,11 @@ internal static class SceneTemplateValues
                 return TrySprite(value, assets, out result, out error);
             }
 
+            if (target == typeof(Tweening.AnimationCurve) && value is JsonArray keys)
+            {
+                return TryCurve(keys, out result, out error);
+            }
+
             if (target == typeof(Font))
             {
                 result = assets.LoadFont(value.GetValue<string>(), out error);
@@ -187,6 +192,26 @@ internal static class SceneTemplateValues
         }
 
         result = Sprite.FromTexture(Path.GetFileName(name), texture, border, rect, ppu);
+        return true;
+    }
+
+    /// <summary>A curve: a list of keys, each [time, value] or [time, value, in tangent, out tangent].</summary>
+    private static bool TryCurve(JsonArray keys, out object? result, out string? error)
+    {
+        result = null;
+        error = null;
+        var frames = new Tweening.Keyframe[keys.Count];
+        for (var i = 0; i < keys.Count; i++)
+        {
+            if (keys[i] is not { } k || Floats(k, 4, 2) is not { Length: 2 or 4 } f)
+            {
+                return Fail("key " + i + " is not [time, value] or [time, value, in tangent, out tangent]", out error);
+            }
+
+            frames[i] = f.Length == 4 ? new Tweening.Keyframe(f[0], f[1], f[2], f[3]) : new Tweening.Keyframe(f[0], f[1]);
+        }
+
+        result = new Tweening.AnimationCurve(frames);
         return true;
     }
 

@@ -95,10 +95,26 @@ public sealed class DesktopActivity : IHostActivity
     /// <summary>The "ConfigInfo" text of the packaged "ConfigInfo.json"; null when there is none, or (logged) when it cannot be read.</summary>
     public static string? ReadPackagedConfigInfo()
     {
+        if (!TryReadPackagedConfigInfo(out var text, out var error))
+        {
+            EngineLog.Error(error);
+        }
+
+        return text;
+    }
+
+    /// <summary>
+    /// The "ConfigInfo" text of the packaged "ConfigInfo.json" (null when there is no such file), or
+    /// false with a line naming the file and what is wrong with it.
+    /// </summary>
+    public static bool TryReadPackagedConfigInfo(out string? text, out string error)
+    {
+        text = null;
+        error = string.Empty;
         var path = Path.Combine(AppPaths.StreamingAssetsPath, PackagedConfigFileName);
         if (!File.Exists(path))
         {
-            return null;
+            return true;
         }
 
         try
@@ -115,17 +131,18 @@ public sealed class DesktopActivity : IHostActivity
                 && doc.RootElement.TryGetProperty("ConfigInfo", out var value)
                 && value.ValueKind == JsonValueKind.String)
             {
-                return value.GetString();
+                text = value.GetString();
+                return true;
             }
 
-            EngineLog.Error("\"" + path + "\" has no text member \"ConfigInfo\".");
+            error = "\"" + path + "\" has no text member \"ConfigInfo\".";
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
         {
-            EngineLog.Error("\"" + path + "\" could not be read: " + ex.Message);
+            error = "\"" + path + "\" could not be read: " + ex.Message;
         }
 
-        return null;
+        return false;
     }
 
     /// <summary>How to start this executable again: the app host itself, or dotnet with the app's assembly.</summary>

@@ -31,8 +31,16 @@ public sealed class HeadlessInput : IInputSource
     /// <summary>Wheel steps in the next frame (positive away from the user).</summary>
     public void Scroll(float steps) => _scroll += steps;
 
+    private readonly List<TouchPoint> _touches = [];
+
+    /// <summary>A touch point shown in the next frame only.</summary>
+    public void Touch(int fingerId, Vector2 position, TouchPhase phase, bool indirect = false) => _touches.Add(new TouchPoint(fingerId, position, phase, indirect));
+
     public void Poll(InputState state)
     {
+        state.Touches.Clear();
+        state.Touches.AddRange(_touches);
+        _touches.Clear();
         foreach (var key in _release)
         {
             state.Release(key);

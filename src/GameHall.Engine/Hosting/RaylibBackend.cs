@@ -4,6 +4,7 @@ using GameHall.Engine.Rendering.Gpu;
 using GameHall.Engine.Scene;
 using Raylib_cs;
 using Font = GameHall.Engine.Rendering.Font;
+using Material = GameHall.Engine.Rendering.Material;
 
 namespace GameHall.Engine.Hosting;
 
@@ -16,6 +17,10 @@ internal sealed class RaylibBackend : IRenderBackend
 {
     private readonly TextureCache _textures = new();
     private readonly GlyphCache _glyphs = new();
+    private readonly ShaderCache _shaders = new();
+    private Material? _material;
+    private MaterialPropertyBlock? _properties;
+    private bool _shaderOn;
     private bool _scissorOn;
     private RectF _scissor;
 
@@ -31,6 +36,7 @@ internal sealed class RaylibBackend : IRenderBackend
         {
             var c = commands[i];
             ApplyClip(c);
+            ApplyMaterial(c);
             switch (c.Kind)
             {
                 case DrawKind.Rectangle when c.Color == c.Color2:
@@ -49,6 +55,7 @@ internal sealed class RaylibBackend : IRenderBackend
         }
 
         SetScissor(false, default);
+        EndMaterial();
         if (ScreenshotPath is { } path)
         {
             Rlgl.DrawRenderBatchActive();
@@ -80,6 +87,71 @@ internal sealed class RaylibBackend : IRenderBackend
 
     private void ApplyClip(in DrawCommand c) => SetScissor(c.HasClip, c.Clip);
 
+    /// <summary>
+    /// Switches to a command's shader with its material's values and the renderer's on top, plus
+    /// "_screen_size" (framebuffer pixels, as gl_FragCoord counts them). Uniforms only change
+    /// between batches, so the batch is drawn first.
+    /// </summary>
+    private void ApplyMaterial(in DrawCommand c)
+    {
+        var material = c.Material is { } m && (m.Shader.FragmentSource is not null || m.Shader.VertexSource is not null) ? m : null;
+        if (ReferenceEquals(material, _material) && ReferenceEquals(c.Properties, _properties))
+        {
+            return;
+        }
+
+        EndMaterial();
+        _material = material;
+        _properties = c.Properties;
+        if (material is null || _shaders.Get(material.Shader) is not { } program)
+        {
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginShaderMode(program);
+        _shaderOn = true;
+        foreach (var (name, value) in material.Floats)
+        {
+            SetFloat(program, name, value);
+        }
+
+        if (c.Properties is { } properties)
+        {
+            foreach (var (name, value) in properties.Floats)
+            {
+                SetFloat(program, name, value);
+            }
+        }
+
+        var screen = _shaders.Location(program, "_screen_size");
+        if (screen >= 0)
+        {
+            Raylib.SetShaderValue(program, screen, new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()), ShaderUniformDataType.Vec2);
+        }
+    }
+
+    private void SetFloat(Raylib_cs.Shader program, string name, float value)
+    {
+        var location = _shaders.Location(program, name);
+        if (location >= 0)
+        {
+            Raylib.SetShaderValue(program, location, value, ShaderUniformDataType.Float);
+        }
+    }
+
+    private void EndMaterial()
+    {
+        if (_shaderOn)
+        {
+            Raylib.EndShaderMode();
+            _shaderOn = false;
+        }
+
+        _material = null;
+        _properties = null;
+    }
+
     private void SetScissor(bool on, RectF clip)
     {
         if (on == _scissorOn && (!on || clip == _scissor))
@@ -107,6 +179,7 @@ internal sealed class RaylibBackend : IRenderBackend
     {
         _glyphs.Release();
         _textures.Release();
+        _shaders.Release();
     }
 
     private static Rectangle ToRect(RectF r) => new(r.X, r.Y, r.Width, r.Height);

@@ -19,6 +19,12 @@ public sealed class InputState
 
     public float ScrollDelta { get; set; }
 
+    /// <summary>The touch points of this frame (a point that ended is reported once, in the frame it ended).</summary>
+    public List<TouchPoint> Touches { get; } = [];
+
+    /// <summary>False on a machine without a mouse (a phone).</summary>
+    public bool MousePresent { get; set; } = true;
+
     public bool GetKey(KeyCode key) => _held.Contains(key);
 
     public bool GetKeyDown(KeyCode key) => _down.Contains(key);

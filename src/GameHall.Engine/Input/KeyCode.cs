@@ -13,4 +13,8 @@ public enum KeyCode
     RightArrow,
     UpArrow,
     DownArrow,
+    W,
+    A,
+    S,
+    D,
 }

@@ -9,8 +9,12 @@ namespace GameHall.Engine.Logging;
 /// </summary>
 public static class EngineLog
 {
-    /// <summary>Raised for every line, on the thread that logged it.</summary>
-    public static event Action<LogLevel, string>? MessageLogged;
+    /// <summary>Raised for every line of this engine context, on the thread that logged it.</summary>
+    public static event Action<LogLevel, string>? MessageLogged
+    {
+        add => EngineContext.Current.MessageLogged += value;
+        remove => EngineContext.Current.MessageLogged -= value;
+    }
 
     public static void Info(object? message) => Write(LogLevel.Information, message);
 
@@ -22,7 +26,7 @@ public static class EngineLog
     {
         var text = message?.ToString() ?? "Null";
         Log.Logger.Write(ToSerilog(level), "{Line:l}", text);
-        MessageLogged?.Invoke(level, text);
+        EngineContext.Current.MessageLogged?.Invoke(level, text);
     }
 
     private static LogEventLevel ToSerilog(LogLevel level) => level switch

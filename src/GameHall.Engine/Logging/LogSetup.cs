@@ -7,9 +7,14 @@ public static class LogSetup
 {
     private const string Template = "{Timestamp:HH:mm:ss.fff} [{Level:u3}] {Message:lj}{NewLine}{Exception}";
 
+    /// <summary>
+    /// The folder is owner-only, and so are the log files an earlier version left; new files and
+    /// their daily rolls are owner-only through the process's creation mask (<see cref="Storage.OwnerOnly"/>).
+    /// </summary>
     public static void Configure(string logFolder, bool console = true)
     {
-        Directory.CreateDirectory(logFolder);
+        Storage.OwnerOnly.SecureFolder(logFolder);
+        Storage.OwnerOnly.SecureFiles(logFolder, "*.log");
         var config = new LoggerConfiguration()
             .MinimumLevel.Information()
             .WriteTo.File(

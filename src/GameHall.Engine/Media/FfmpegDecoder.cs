@@ -7,8 +7,10 @@ namespace GameHall.Engine.Media;
 
 /// <summary>
 /// One ffmpeg child process turning a video into raw RGBA frames of a fixed size and rate. A
-/// worker thread reads the frames into a small queue; the main thread takes them and hands the
-/// buffers back. Nothing here touches the scene.
+/// worker thread reads the frames into a small bounded queue; the main thread takes them and hands
+/// the buffers back. The queue is a producer/consumer buffer (the worker waits while it is full),
+/// not a hand-off of one-shot results, so it stays beside the main-thread queue. Nothing here
+/// touches the scene.
 /// </summary>
 internal sealed class FfmpegDecoder : IDisposable
 {
@@ -138,6 +140,7 @@ internal sealed class FfmpegDecoder : IDisposable
 
     private void ReadFrames()
     {
+        Threading.ThreadSafety.MarkWorkerThread();
         var process = _process!;
         try
         {

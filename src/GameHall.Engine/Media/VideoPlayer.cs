@@ -27,7 +27,11 @@ public sealed class VideoPlayer : Component
     private int _framesShown;
 
     /// <summary>The ffmpeg executable: a name found on PATH or a full path.</summary>
-    public static string FfmpegPath { get; set; } = "ffmpeg";
+    public static string FfmpegPath
+    {
+        get => EngineContext.Current.FfmpegPath;
+        set => EngineContext.Current.FfmpegPath = value;
+    }
 
     public VideoSource Source { get; set; } = VideoSource.VideoClip;
 

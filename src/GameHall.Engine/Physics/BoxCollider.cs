@@ -23,6 +23,15 @@ public sealed class BoxCollider : Collider
         }
     }
 
+    internal override void RefreshShape()
+    {
+        Kind = ShapeKind.Box;
+        var (min, max) = WorldBounds;
+        BoundsMin = min;
+        BoundsMax = max;
+        WorldCentre = (min + max) * 0.5f;
+    }
+
     public override bool Cast(Ray ray, float radius, float maxDistance, out RaycastHit hit)
     {
         hit = default;

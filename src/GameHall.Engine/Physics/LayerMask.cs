@@ -3,28 +3,24 @@ namespace GameHall.Engine.Physics;
 /// <summary>The names of the 32 physics layers. Layer 0 is "Default" and layer 5 "UI"; the others are named by the app.</summary>
 public static class LayerMask
 {
-    private static readonly string?[] Names = new string?[32];
-
-    static LayerMask()
-    {
-        Names[0] = "Default";
-        Names[5] = "UI";
-    }
+    private static string?[] Names => EngineContext.Current.LayerNames;
 
     /// <summary>The index of the named layer, or -1 when no layer has that name.</summary>
     public static int NameToLayer(string layerName)
     {
-        lock (Names)
+        var names = Names;
+        lock (names)
         {
-            return layerName is null ? -1 : Array.IndexOf(Names, layerName);
+            return layerName is null ? -1 : Array.IndexOf(names, layerName);
         }
     }
 
     public static string LayerToName(int layer)
     {
-        lock (Names)
+        var names = Names;
+        lock (names)
         {
-            return layer is >= 0 and < 32 ? Names[layer] ?? string.Empty : string.Empty;
+            return layer is >= 0 and < 32 ? names[layer] ?? string.Empty : string.Empty;
         }
     }
 
@@ -32,9 +28,10 @@ public static class LayerMask
     {
         ArgumentOutOfRangeException.ThrowIfNegative(layer);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(layer, 31);
-        lock (Names)
+        var names = Names;
+        lock (names)
         {
-            Names[layer] = string.IsNullOrEmpty(name) ? null : name;
+            names[layer] = string.IsNullOrEmpty(name) ? null : name;
         }
     }
 

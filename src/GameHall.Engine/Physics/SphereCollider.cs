@@ -23,6 +23,17 @@ public sealed class SphereCollider : Collider
         }
     }
 
+    internal override void RefreshShape()
+    {
+        Kind = ShapeKind.Sphere;
+        var c = WorldCenter;
+        var r = WorldRadius;
+        WorldCentre = c;
+        WorldRadiusValue = r;
+        BoundsMin = c - new Vector3(r);
+        BoundsMax = c + new Vector3(r);
+    }
+
     public override bool Cast(Ray ray, float radius, float maxDistance, out RaycastHit hit)
     {
         hit = default;

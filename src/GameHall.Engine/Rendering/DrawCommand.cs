@@ -23,6 +23,12 @@ public readonly record struct DrawCommand(DrawKind Kind, RectF Rect, Rgba Color,
 
     public RectF Clip { get; init; }
 
+    /// <summary>The material a renderer draws with (its shader and values); null for the plain pipeline.</summary>
+    public Material? Material { get; init; }
+
+    /// <summary>The renderer's own values on top of the material's.</summary>
+    public MaterialPropertyBlock? Properties { get; init; }
+
     /// <summary>The scene object whose component produced the command (tests look commands up by it).</summary>
     public SceneObject? Owner { get; init; }
 }

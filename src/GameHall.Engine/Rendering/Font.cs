@@ -30,7 +30,11 @@ public sealed class Font
     public static Font Fallback { get; } = new("fallback", null);
 
     /// <summary>The font text components use when they name none; the app sets it to its built-in font.</summary>
-    public static Font Default { get; set; } = Fallback;
+    public static Font Default
+    {
+        get => EngineContext.Current.DefaultFont;
+        set => EngineContext.Current.DefaultFont = value;
+    }
 
     public static Font FromBytes(string name, byte[] ttf)
     {

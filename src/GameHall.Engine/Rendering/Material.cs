@@ -8,6 +8,26 @@ public sealed class Material
 
     public Material(Shader shader) => Shader = shader ?? throw new ArgumentNullException(nameof(shader));
 
+    /// <summary>A copy with the same shader, texture and values.</summary>
+    public Material(Material source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        Shader = source.Shader;
+        Name = source.Name;
+        MainTexture = source.MainTexture;
+        foreach (var (k, v) in source._floats)
+        {
+            _floats[k] = v;
+        }
+
+        foreach (var (k, v) in source._colors)
+        {
+            _colors[k] = v;
+        }
+    }
+
+    public IReadOnlyDictionary<string, float> Floats => _floats;
+
     public string Name { get; set; } = string.Empty;
 
     public Shader Shader { get; set; }

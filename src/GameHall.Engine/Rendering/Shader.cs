@@ -8,7 +8,7 @@ namespace GameHall.Engine.Rendering;
 /// </summary>
 public sealed class Shader
 {
-    private static readonly ConcurrentDictionary<string, Shader> Registered = new(StringComparer.Ordinal);
+    private static ConcurrentDictionary<string, Shader> Registered => EngineContext.Current.Shaders;
 
     public Shader(string name, string? vertexSource = null, string? fragmentSource = null)
     {

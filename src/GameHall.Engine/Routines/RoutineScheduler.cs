@@ -1,5 +1,6 @@
 using System.Collections;
 using GameHall.Engine.Scene;
+using GameHall.Engine.Threading;
 
 namespace GameHall.Engine.Routines;
 
@@ -18,6 +19,7 @@ public sealed class RoutineScheduler
     /// <summary>Starts a routine; its first step runs before this returns.</summary>
     public Routine Start(Component? owner, IEnumerator steps)
     {
+        ThreadSafety.EnsureMainThread(_runtime, "Starting a routine");
         ArgumentNullException.ThrowIfNull(steps);
         var routine = new Routine(owner, steps) { Scheduler = this };
         Advance(routine);
@@ -26,6 +28,7 @@ public sealed class RoutineScheduler
 
     public void StopAll(Component owner)
     {
+        ThreadSafety.EnsureMainThread(_runtime, "Stopping routines");
         foreach (var r in _waiting.ToArray())
         {
             if (ReferenceEquals(r.Owner, owner))

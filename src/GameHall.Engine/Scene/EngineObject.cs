@@ -43,6 +43,7 @@ public abstract class EngineObject
             return;
         }
 
+        Threading.ThreadSafety.EnsureMainThread("Destroy");
         obj.IsDestroyPending = true;
         Runtime.Current.Scene.QueueDestroy(obj);
     }

@@ -9,13 +9,65 @@ namespace GameHall.Engine.Scene;
 /// </summary>
 public sealed class RectTransform : Component
 {
-    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
+    private Vector2 _anchorMin = new(0.5f, 0.5f);
 
-    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchorMin
+    {
+        get => _anchorMin;
+        set
+        {
+            if (value != _anchorMin)
+            {
+                _anchorMin = value;
+                MarkChanged();
+            }
+        }
+    }
 
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    private Vector2 _anchorMax = new(0.5f, 0.5f);
 
-    public Vector2 SizeDelta { get; set; } = new(100f, 100f);
+    public Vector2 AnchorMax
+    {
+        get => _anchorMax;
+        set
+        {
+            if (value != _anchorMax)
+            {
+                _anchorMax = value;
+                MarkChanged();
+            }
+        }
+    }
+
+    private Vector2 _pivot = new(0.5f, 0.5f);
+
+    public Vector2 Pivot
+    {
+        get => _pivot;
+        set
+        {
+            if (value != _pivot)
+            {
+                _pivot = value;
+                MarkChanged();
+            }
+        }
+    }
+
+    private Vector2 _sizeDelta = new(100f, 100f);
+
+    public Vector2 SizeDelta
+    {
+        get => _sizeDelta;
+        set
+        {
+            if (value != _sizeDelta)
+            {
+                _sizeDelta = value;
+                MarkChanged();
+            }
+        }
+    }
 
     /// <summary>Offset of the pivot from the anchor reference point; the same value as the x and y of the local position.</summary>
     public Vector2 AnchoredPosition
@@ -29,7 +81,11 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>Size of a rectangle that has no rectangle parent (the canvas reference size).</summary>
-    public static Vector2 RootSize { get; set; } = new(1280f, 720f);
+    public static Vector2 RootSize
+    {
+        get => EngineContext.Current.RootSize;
+        set => EngineContext.Current.RootSize = value;
+    }
 
     public RectTransform? ParentRect => SceneObject.Parent?.GetComponent<RectTransform>();
 
@@ -67,6 +123,14 @@ public sealed class RectTransform : Component
     {
         var r = WorldRect;
         return [new(r.X, r.Y), new(r.X, r.Y + r.Height), new(r.X + r.Width, r.Y + r.Height), new(r.X + r.Width, r.Y)];
+    }
+
+    private void MarkChanged()
+    {
+        if (SceneObject is not null)
+        {
+            Transform.HasChanged = true;
+        }
     }
 
     /// <summary>Stretches the rectangle over its whole parent.</summary>

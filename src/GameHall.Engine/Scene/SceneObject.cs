@@ -18,6 +18,7 @@ public sealed class SceneObject : EngineObject
 
     internal SceneObject(string name, SceneObject? parent, SceneGraph scene)
     {
+        Threading.ThreadSafety.EnsureMainThread(scene.Runtime, "A new scene object");
         Name = name;
         Scene = scene;
         Transform = new Transform(this);
@@ -117,6 +118,16 @@ public sealed class SceneObject : EngineObject
         return current;
     }
 
+    /// <summary>
+    /// A copy of this object with its children and components (their public settings; references
+    /// inside the tree point to the copies), placed below <paramref name="parent"/> (a root when null).
+    /// </summary>
+    public SceneObject Clone(SceneObject? parent = null)
+    {
+        ObjectDisposedException.ThrowIf(IsDestroyed, this);
+        return SceneCloner.Clone(this, parent);
+    }
+
     public T AddComponent<T>()
         where T : Component, new()
     {
@@ -128,6 +139,7 @@ public sealed class SceneObject : EngineObject
     /// <summary>Attaches a component made elsewhere (for example by a scene template).</summary>
     public void Attach(Component component)
     {
+        Threading.ThreadSafety.EnsureMainThread(Scene.Runtime, "AddComponent");
         ObjectDisposedException.ThrowIf(IsDestroyed, this);
         if (component.SceneObject is not null)
         {
@@ -179,6 +191,43 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
+    /// <summary>Adds the components of a type on this object and every object below it (hidden ones included), in hierarchy order.</summary>
+    public void GetComponentsInChildren<T>(List<T> results)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        foreach (var c in _components)
+        {
+            if (c is T t && !c.IsDestroyed)
+            {
+                results.Add(t);
+            }
+        }
+
+        foreach (var child in _children)
+        {
+            if (!child.IsDestroyed)
+            {
+                child.GetComponentsInChildren(results);
+            }
+        }
+    }
+
+    /// <summary>The component of a type on this object or the nearest one above it.</summary>
+    public T? GetComponentInParent<T>()
+        where T : class
+    {
+        for (var o = this; o is not null; o = o._parent)
+        {
+            if (o.GetComponent<T>() is { } found)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
     public void SetParent(SceneObject? parent)
     {
         if (parent == _parent)
@@ -222,6 +271,7 @@ public sealed class SceneObject : EngineObject
 
     public void SetActive(bool active)
     {
+        Threading.ThreadSafety.EnsureMainThread(Scene.Runtime, "SetActive");
         if (_activeSelf == active)
         {
             return;
@@ -264,6 +314,9 @@ public sealed class SceneObject : EngineObject
             }
         }
     }
+
+    /// <summary>Enabled kinematic bodies on this object; colliders here and below move with a body.</summary>
+    internal int BodyCount { get; set; }
 
     internal void RemoveComponent(Component component) => _components.Remove(component);
 

@@ -11,18 +11,85 @@ public sealed class Transform
 
     public Transform? Parent => SceneObject.Parent?.Transform;
 
-    public Vector3 LocalPosition { get; set; }
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
 
-    public Quaternion LocalRotation { get; set; } = Quaternion.Identity;
+    /// <summary>
+    /// Set whenever the position, rotation or scale (or, for a rectangle, its layout) takes a new
+    /// value; the engine never clears it, whoever watches it does. True for a new object.
+    /// </summary>
+    public bool HasChanged { get; set; } = true;
 
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set
+        {
+            if (value != _localPosition)
+            {
+                _localPosition = value;
+                HasChanged = true;
+            }
+        }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set
+        {
+            if (value != _localRotation)
+            {
+                _localRotation = value;
+                HasChanged = true;
+            }
+        }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            if (value != _localScale)
+            {
+                _localScale = value;
+                HasChanged = true;
+            }
+        }
+    }
+
+    /// <summary>The local rotation as Euler angles in degrees (0 to 360; z, then x, then y).</summary>
+    public Vector3 LocalEulerAngles
+    {
+        get => Tweening.EulerAngles.FromQuaternion(LocalRotation);
+        set => LocalRotation = Tweening.EulerAngles.ToQuaternion(value);
+    }
 
     /// <summary>Local-to-world matrix, scale then rotation then translation, up the parent chain.</summary>
     public Matrix4x4 LocalToWorld
     {
         get
         {
-            var local = Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateFromQuaternion(LocalRotation) * Matrix4x4.CreateTranslation(LocalPosition);
+            // Scale, then rotation, then translation, written out: the rotation's rows scaled, the translation in the last row.
+            var rotation = LocalRotation;
+            var local = rotation.IsIdentity ? Matrix4x4.Identity : Matrix4x4.CreateFromQuaternion(rotation);
+            var s = LocalScale;
+            if (s != Vector3.One)
+            {
+                local.M11 *= s.X;
+                local.M12 *= s.X;
+                local.M13 *= s.X;
+                local.M21 *= s.Y;
+                local.M22 *= s.Y;
+                local.M23 *= s.Y;
+                local.M31 *= s.Z;
+                local.M32 *= s.Z;
+                local.M33 *= s.Z;
+            }
+
+            local.Translation = LocalPosition;
             return Parent is { } p ? local * p.LocalToWorld : local;
         }
     }

@@ -1,53 +1,70 @@
-using System.Reflection;
-
 namespace GameHall.Engine.Scripting;
 
 /// <summary>
-/// The types scripts may reach through the "CS" table. Types of namespaces under "GameHall." are
-/// known by their simple names (CS.LuaHelperUtil); types of other namespaces by their namespace
-/// path (CS.Nimbo.LocalizationManager). Nothing outside the given assemblies is reachable.
+/// The types scripts may reach through the "CS" table, and nothing else. Types of namespaces under
+/// "GameHall." and the base library's value types (Vector2) are known by their simple names
+/// (CS.LuaHelperUtil, CS.Vector2); types of other namespaces by their namespace path
+/// (CS.Nimbo.LocalizationManager). Objects of other types that reach a script through
+/// a listed member are opaque there.
 /// </summary>
 public sealed class ScriptTypeMap
 {
     private const string OwnPrefix = "GameHall.";
-    private readonly Dictionary<string, Type> _types = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<Type, int> _byType = [];
     private readonly HashSet<string> _namespaces = new(StringComparer.Ordinal);
+    private readonly List<Type> _types = [];
+    private readonly List<string> _names = [];
 
-    public ScriptTypeMap(IEnumerable<Assembly> assemblies)
+    public ScriptTypeMap(IEnumerable<Type> types)
     {
-        foreach (var assembly in assemblies)
+        ArgumentNullException.ThrowIfNull(types);
+        foreach (var type in types)
         {
-            foreach (var type in assembly.GetExportedTypes())
+            if (_byType.ContainsKey(type) || type.IsGenericTypeDefinition)
             {
-                if (type.IsNested || type.IsGenericTypeDefinition)
-                {
-                    continue;
-                }
+                continue;
+            }
 
-                var ns = type.Namespace ?? string.Empty;
-                if (ns.Length == 0 || ns.StartsWith(OwnPrefix, StringComparison.Ordinal))
-                {
-                    // The first type of a simple name wins; names are unique across our assemblies by convention.
-                    _types.TryAdd(type.Name, type);
-                    continue;
-                }
+            var name = ScriptName(type);
+            if (!_byName.TryAdd(name, _types.Count))
+            {
+                throw new ArgumentException("Two script types share the name " + name + ".", nameof(types));
+            }
 
-                _types.TryAdd(ns + "." + type.Name, type);
-                for (var dot = ns.IndexOf('.', StringComparison.Ordinal); ; dot = ns.IndexOf('.', dot + 1))
-                {
-                    _namespaces.Add(dot < 0 ? ns : ns[..dot]);
-                    if (dot < 0)
-                    {
-                        break;
-                    }
-                }
+            _byType.Add(type, _types.Count);
+            _types.Add(type);
+            _names.Add(name);
+            var dot = name.LastIndexOf('.');
+            for (var ns = dot < 0 ? null : name[..dot]; ns is not null; ns = ns.Contains('.', StringComparison.Ordinal) ? ns[..ns.LastIndexOf('.')] : null)
+            {
+                _namespaces.Add(ns);
             }
         }
     }
 
-    public IReadOnlyCollection<Assembly> Assemblies => _types.Values.Select(t => t.Assembly).Distinct().ToArray();
+    /// <summary>The listed types, in list order.</summary>
+    public IReadOnlyList<Type> Types => _types;
 
-    public Type? FindType(string name) => _types.GetValueOrDefault(name);
+    /// <summary>How scripts name a type: "LuaHelperUtil", "Nimbo.LocalizationManager".</summary>
+    public static string ScriptName(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        var ns = type.Namespace ?? string.Empty;
+        var name = type.IsNested ? type.DeclaringType!.Name + "." + type.Name : type.Name;
+        var simple = ns.Length == 0 || ns == "GameHall" || ns.StartsWith(OwnPrefix, StringComparison.Ordinal) || ns.StartsWith("System", StringComparison.Ordinal);
+        return simple ? name : ns + "." + name;
+    }
+
+    public Type? FindType(string name) => _byName.TryGetValue(name, out var id) ? _types[id] : null;
 
     public bool IsNamespace(string name) => _namespaces.Contains(name);
+
+    public bool IsListed(Type type) => _byType.ContainsKey(type);
+
+    internal int IdOf(string name) => _byName.TryGetValue(name, out var id) ? id : -1;
+
+    internal int IdOf(Type type) => _byType.TryGetValue(type, out var id) ? id : -1;
+
+    internal string NameOf(int id) => _names[id];
 }

@@ -6,25 +6,26 @@ namespace GameHall.Engine.Storage;
 /// </summary>
 public static class AppPaths
 {
-    private static string? _dataPath;
-    private static string? _persistentDataPath;
-
     /// <summary>The app's own folder, without a trailing separator.</summary>
     public static string DataPath
     {
-        get => _dataPath ??= Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory);
-        set => _dataPath = Path.TrimEndingDirectorySeparator(value);
+        get => EngineContext.Current.DataPath ??= Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory);
+        set => EngineContext.Current.DataPath = Path.TrimEndingDirectorySeparator(value);
     }
 
     /// <summary>$XDG_DATA_HOME/GameHall, else ~/.local/share/GameHall, unless set (by --data-dir).</summary>
     public static string PersistentDataPath
     {
-        get => _persistentDataPath ??= DefaultPersistentDataPath();
-        set => _persistentDataPath = Path.TrimEndingDirectorySeparator(Path.GetFullPath(value));
+        get => EngineContext.Current.PersistentDataPath ??= DefaultPersistentDataPath();
+        set => EngineContext.Current.PersistentDataPath = Path.TrimEndingDirectorySeparator(Path.GetFullPath(value));
     }
 
-    /// <summary>Files shipped with the app, read through web requests with file addresses.</summary>
-    public static string StreamingAssetsPath => Path.Combine(DataPath, "Packaged");
+    /// <summary>Files shipped with the app, read through web requests with file addresses: "Packaged" beside the executable unless set (by --packaged).</summary>
+    public static string StreamingAssetsPath
+    {
+        get => EngineContext.Current.StreamingAssetsPath ?? Path.Combine(DataPath, "Packaged");
+        set => EngineContext.Current.StreamingAssetsPath = Path.TrimEndingDirectorySeparator(Path.GetFullPath(value));
+    }
 
     /// <summary>Built-in resources loaded by name.</summary>
     public static string BuiltInPath => Path.Combine(DataPath, "BuiltIn");

@@ -1,16 +1,14 @@
 namespace GameHall.Engine.Storage;
 
-/// <summary>The process's stored settings, kept in the persistent data folder.</summary>
+/// <summary>The app's stored settings, kept in the persistent data folder.</summary>
 public static class StoredSettings
 {
     public const string FileName = "settings.json";
 
-    private static SettingsStore? _store;
-
     public static SettingsStore Store
     {
-        get => _store ??= new SettingsStore(Path.Combine(AppPaths.PersistentDataPath, FileName));
-        set => _store = value;
+        get => EngineContext.Current.Settings ??= new SettingsStore(Path.Combine(AppPaths.PersistentDataPath, FileName));
+        set => EngineContext.Current.Settings = value;
     }
 
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
@@ -34,5 +32,5 @@ public static class StoredSettings
     public static void Save() => Store.Save();
 
     /// <summary>Opens the settings file of the current persistent data folder again (after the folder changed).</summary>
-    public static void Reopen() => _store = new SettingsStore(Path.Combine(AppPaths.PersistentDataPath, FileName));
+    public static void Reopen() => EngineContext.Current.Settings = new SettingsStore(Path.Combine(AppPaths.PersistentDataPath, FileName));
 }

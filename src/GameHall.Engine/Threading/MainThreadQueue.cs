@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 
 namespace GameHall.Engine.Threading;
 
@@ -6,6 +7,7 @@ namespace GameHall.Engine.Threading;
 /// One-shot results handed to the main thread by other threads, run at the start of a frame in the
 /// order they were posted. Every result posted is run exactly once: nothing is coalesced.
 /// </summary>
+[SuppressMessage("Naming", "CA1711", Justification = "It is a queue: first in, first run.")]
 public sealed class MainThreadQueue
 {
     private readonly ConcurrentQueue<Action> _queue = new();

@@ -17,6 +17,12 @@ public sealed class Canvas : Component, IDrawable
 
     public int SortingOrder { get; set; }
 
+    /// <summary>On the screen (its world points are screen pixels) or rendered by <see cref="WorldCamera"/>.</summary>
+    public CanvasRenderMode RenderMode { get; set; }
+
+    /// <summary>The camera of a canvas rendered by one; it maps the canvas's world points to the screen.</summary>
+    public Rendering.Camera? WorldCamera { get; set; }
+
     public bool OverrideSorting { get; set; }
 
     public Vector2 ReferenceResolution { get; set; } = new(1280f, 720f);

@@ -37,7 +37,49 @@ public abstract class Graphic : Component
         }
     }
 
-    internal void Emit(in UIDrawContext ctx) => OnDraw(ctx);
+    private bool _hasForwardedClip;
+    private RectF _forwardedClip;
+    private bool _forwardedCull;
+
+    /// <summary>A clip set from outside (screen pixels), applied on top of the masks above; false clears it.</summary>
+    public virtual void SetClipRect(RectF clipRect, bool validRect)
+    {
+        _hasForwardedClip = validRect;
+        _forwardedClip = clipRect;
+    }
+
+    /// <summary>Hides the graphic (from outside) until called with false.</summary>
+    public virtual void Cull(bool cull) => _forwardedCull = cull;
+
+    /// <summary>
+    /// Told each frame, before drawing, what the masks above clip it to (screen pixels) and
+    /// whether that leaves nothing visible; only for maskable graphics.
+    /// </summary>
+    protected virtual void OnMaskClip(bool hasClip, RectF clip, bool culled)
+    {
+    }
+
+    internal void Emit(in UIDrawContext ctx, bool culledByMask)
+    {
+        if (Maskable)
+        {
+            OnMaskClip(ctx.HasClip, ctx.Clip, culledByMask);
+        }
+
+        if (culledByMask || _forwardedCull)
+        {
+            return;
+        }
+
+        if (_hasForwardedClip)
+        {
+            var clip = ctx.HasClip ? UIRects.Intersect(ctx.Clip, _forwardedClip) : _forwardedClip;
+            OnDraw(new UIDrawContext(ctx.List, ctx.ScreenRect, ctx.ScaleX, ctx.ScaleY, ctx.Alpha, true, clip));
+            return;
+        }
+
+        OnDraw(ctx);
+    }
 
     protected abstract void OnDraw(in UIDrawContext ctx);
 

@@ -17,6 +17,9 @@ public readonly struct UIDrawContext
         Clip = clip;
     }
 
+    /// <summary>The same context for another screen rectangle (a part of the graphic's own).</summary>
+    public UIDrawContext WithScreenRect(RectF screenRect) => new(List, screenRect, ScaleX, ScaleY, Alpha, HasClip, Clip);
+
     public RenderList List { get; }
 
     /// <summary>The graphic's rectangle in screen pixels, y down.</summary>

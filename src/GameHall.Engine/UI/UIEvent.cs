@@ -7,15 +7,29 @@ public sealed class UIEvent
 
     public int ListenerCount => _listeners.Count;
 
-    public void AddListener(Action listener) => _listeners.Add(listener);
+    private Action[]? _snapshot;
 
-    public void RemoveListener(Action listener) => _listeners.Remove(listener);
+    public void AddListener(Action listener)
+    {
+        _listeners.Add(listener);
+        _snapshot = null;
+    }
 
-    public void RemoveAllListeners() => _listeners.Clear();
+    public void RemoveListener(Action listener)
+    {
+        _listeners.Remove(listener);
+        _snapshot = null;
+    }
+
+    public void RemoveAllListeners()
+    {
+        _listeners.Clear();
+        _snapshot = null;
+    }
 
     public void Invoke()
     {
-        foreach (var l in _listeners.ToArray())
+        foreach (var l in _snapshot ??= [.. _listeners])
         {
             try
             {

@@ -7,11 +7,25 @@ public sealed class UIEvent<T>
 
     public int ListenerCount => _listeners.Count;
 
-    public void AddListener(Action<T> listener) => _listeners.Add(listener);
+    private Action<T>[]? _snapshot;
 
-    public void RemoveListener(Action<T> listener) => _listeners.Remove(listener);
+    public void AddListener(Action<T> listener)
+    {
+        _listeners.Add(listener);
+        _snapshot = null;
+    }
 
-    public void RemoveAllListeners() => _listeners.Clear();
+    public void RemoveListener(Action<T> listener)
+    {
+        _listeners.Remove(listener);
+        _snapshot = null;
+    }
+
+    public void RemoveAllListeners()
+    {
+        _listeners.Clear();
+        _snapshot = null;
+    }
 
     public void Invoke(T value)
     {
@@ -20,7 +34,7 @@ public sealed class UIEvent<T>
             return;
         }
 
-        foreach (var l in _listeners.ToArray())
+        foreach (var l in _snapshot ??= [.. _listeners])
         {
             try
             {

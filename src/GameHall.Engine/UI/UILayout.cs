@@ -102,5 +102,9 @@ public static class UILayout
     }
 
     /// <summary>Screen pixels per canvas unit of the root canvases, as last drawn.</summary>
-    public static float ScreenScale { get; internal set; } = 1f;
+    public static float ScreenScale
+    {
+        get => EngineContext.Current.ScreenScale;
+        internal set => EngineContext.Current.ScreenScale = value;
+    }
 }

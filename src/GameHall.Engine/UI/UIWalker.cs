@@ -39,10 +39,7 @@ internal readonly struct UIWalker(Canvas canvas, RenderList list, float k, float
             if (components[i] is Graphic { IsActiveAndEnabled: true } g)
             {
                 var clipped = hasClip && g.Maskable;
-                if (!clipped || visible)
-                {
-                    g.Emit(ctx);
-                }
+                g.Emit(ctx, clipped && !visible);
 
                 if (blocks && g.RaycastTarget)
                 {

@@ -7,7 +7,8 @@ namespace GameHall.Engine.Web;
 /// <summary>
 /// The one HttpClient of the process. Time-outs are per request (cancellation), so the client
 /// itself never times out. https negotiates TLS 1.2 or newer and validates the server certificate
-/// by the platform's rules (chain of trust and host name); there is no override.
+/// by the platform's rules (chain of trust and host name); there is no override. The client does
+/// not follow redirects: <see cref="WebRequest"/> does, to the same scheme, host and port only.
 /// </summary>
 public static class HttpTransport
 {
@@ -31,7 +32,8 @@ public static class HttpTransport
     {
         var handler = new SocketsHttpHandler
         {
-            AllowAutoRedirect = true,
+            // Redirects are followed by the request itself, only within the same origin.
+            AllowAutoRedirect = false,
             AutomaticDecompression = DecompressionMethods.None,
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
             SslOptions = new SslClientAuthenticationOptions

@@ -14,6 +14,10 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     public const string TimeoutError = "Request timeout";
     public const string AbortedError = "Request aborted";
     public const string RefusedError = "The download handler refused the data";
+    public const string RedirectRefusedError = "Redirect refused";
+
+    /// <summary>Redirects followed before a request fails.</summary>
+    public const int MaxRedirects = 5;
 
     private const int MaxTimeoutSeconds = 4_000_000;
 
@@ -170,24 +174,38 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
                 return new Outcome(0, "Invalid URL: " + Url, null);
             }
 
-            using var message = new HttpRequestMessage(new HttpMethod(Method), uri);
-            if (Form is not null)
+            var method = new HttpMethod(Method);
+            HttpResponseMessage response;
+            for (var hop = 0; ; hop++)
             {
-                message.Content = Form.CreateContent();
-            }
-
-            foreach (var (name, value) in _headers)
-            {
-                if (!message.Headers.TryAddWithoutValidation(name, value))
+                using var message = CreateMessage(method, uri);
+                stall.Arm();
+                response = await HttpTransport.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false);
+                var target = RedirectTarget(response, uri);
+                if (target is null)
                 {
-                    message.Content ??= new ByteArrayContent([]);
-                    message.Content.Headers.Remove(name);
-                    message.Content.Headers.TryAddWithoutValidation(name, value);
+                    break;
                 }
+
+                var status = (long)response.StatusCode;
+                response.Dispose();
+                if (!SameOrigin(uri, target) || hop >= MaxRedirects)
+                {
+                    // Another host, scheme or port could be anyone; a redirect chain is cut short.
+                    handler.OnResponse(status, new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase));
+                    return new Outcome(status, RedirectRefusedError + ": " + uri + " -> " + target, null);
+                }
+
+                // 303, and 301/302 after a POST, continue as a GET without a body, as browsers do.
+                if (status == 303 || (method == HttpMethod.Post && status is 301 or 302))
+                {
+                    method = HttpMethod.Get;
+                }
+
+                uri = target;
             }
 
-            stall.Arm();
-            using var response = await HttpTransport.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false);
+            using var owned = response;
             var code = (long)response.StatusCode;
             var headers = CollectHeaders(response);
             handler.OnResponse(code, headers);
@@ -219,6 +237,43 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             return new Outcome(0, Describe(ex), null);
         }
     }
+
+    private HttpRequestMessage CreateMessage(HttpMethod method, Uri uri)
+    {
+        var message = new HttpRequestMessage(method, uri);
+        if (Form is not null && method != HttpMethod.Get)
+        {
+            message.Content = Form.CreateContent();
+        }
+
+        foreach (var (name, value) in _headers)
+        {
+            if (!message.Headers.TryAddWithoutValidation(name, value))
+            {
+                message.Content ??= new ByteArrayContent([]);
+                message.Content.Headers.Remove(name);
+                message.Content.Headers.TryAddWithoutValidation(name, value);
+            }
+        }
+
+        return message;
+    }
+
+    private static Uri? RedirectTarget(HttpResponseMessage response, Uri from)
+    {
+        var code = (int)response.StatusCode;
+        if (code is not (301 or 302 or 303 or 307 or 308) || response.Headers.Location is not { } location)
+        {
+            return null;
+        }
+
+        return location.IsAbsoluteUri ? location : new Uri(from, location);
+    }
+
+    private static bool SameOrigin(Uri a, Uri b) =>
+        string.Equals(a.Scheme, b.Scheme, StringComparison.OrdinalIgnoreCase)
+        && string.Equals(a.IdnHost, b.IdnHost, StringComparison.OrdinalIgnoreCase)
+        && a.Port == b.Port;
 
     // The start of a "Range: bytes=N-" request header, for file addresses; null without one.
     private long? RangeStart()

@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using System.Security.Cryptography;
 using GameHall.Shell.Core;
+using GameHall.Shell.Update;
 
 namespace GameHall.Shell.Common;
 
@@ -119,39 +120,63 @@ public static class FileUtil
         UpzipFile(zipFilePath, extractPath, callback, failed, CancellationToken.None);
 
     /// <summary>As the four-argument form; a stop request is honoured between blocks and ends the unpacking without a report.</summary>
-    public static void UpzipFile(string zipFilePath, string extractPath, Action<int, int, string>? callback, Action<string>? failed, CancellationToken stop)
+    public static void UpzipFile(string zipFilePath, string extractPath, Action<int, int, string>? callback, Action<string>? failed, CancellationToken stop) =>
+        UpzipFile(zipFilePath, extractPath, callback, failed, UpdateLimits.MaxExpandedPackBytes, stop);
+
+    /// <summary>
+    /// As the five-argument form for a pack that may expand to at most <paramref name="maxExpandedBytes"/>:
+    /// an archive that declares more, or more than the free disk space allows, is refused before
+    /// anything is written; an entry that inflates past its declared size or the allowance fails the
+    /// unpacking and its partial file is removed. The count reported saturates at the 32-bit maximum.
+    /// </summary>
+    public static void UpzipFile(string zipFilePath, string extractPath, Action<int, int, string>? callback, Action<string>? failed, long maxExpandedBytes, CancellationToken stop)
     {
-        var count = 0;
+        long count = 0;
         try
         {
-            var root = Path.GetFullPath(extractPath);
-            var rootWithSeparator = Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar;
             var buffer = new byte[UnzipBlockSize];
             using (var archive = new ZipArchive(File.OpenRead(zipFilePath), ZipArchiveMode.Read, leaveOpen: false))
             {
-                foreach (var entry in archive.Entries)
+                var entries = archive.Entries.Where(e => !IsFolderEntry(e)).ToList();
+                CheckExpansion(entries, extractPath, maxExpandedBytes);
+                foreach (var entry in entries)
                 {
-                    if (IsFolderEntry(entry))
-                    {
-                        continue;
-                    }
-
-                    var target = SafeTarget(rootWithSeparator, entry.FullName);
+                    var target = SafeTarget(extractPath, entry.FullName);
                     Directory.CreateDirectory(Path.GetDirectoryName(target)!);
                     using var input = entry.Open();
-                    using var output = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16);
-                    int read;
-                    while ((read = input.Read(buffer, 0, buffer.Length)) > 0)
+                    var output = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16);
+                    long written = 0;
+                    try
                     {
-                        if (stop.IsCancellationRequested)
+                        int read;
+                        while ((read = input.Read(buffer, 0, buffer.Length)) > 0)
                         {
-                            Debuger.LogWarning("--- 解压已停止: " + zipFilePath);
-                            return;
-                        }
+                            if (stop.IsCancellationRequested)
+                            {
+                                Debuger.LogWarning("--- 解压已停止: " + zipFilePath);
+                                return;
+                            }
 
-                        output.Write(buffer, 0, read);
-                        count += read;
-                        callback?.Invoke(0, count, zipFilePath);
+                            written += read;
+                            count += read;
+                            if (written > entry.Length || count > maxExpandedBytes)
+                            {
+                                throw new InvalidDataException("The entry \"" + entry.FullName + "\" inflates past " + Math.Min(entry.Length, maxExpandedBytes) + " bytes.");
+                            }
+
+                            output.Write(buffer, 0, read);
+                            callback?.Invoke(0, (int)Math.Min(count, int.MaxValue), zipFilePath);
+                        }
+                    }
+                    catch
+                    {
+                        output.Dispose();
+                        File.Delete(target);
+                        throw;
+                    }
+                    finally
+                    {
+                        output.Dispose();
                     }
                 }
             }
@@ -169,7 +194,28 @@ public static class FileUtil
             return;
         }
 
-        callback?.Invoke(1, count, zipFilePath);
+        callback?.Invoke(1, (int)Math.Min(count, int.MaxValue), zipFilePath);
+    }
+
+    // The central directory declares every entry's size: a bomb is refused before a byte is written.
+    private static void CheckExpansion(List<ZipArchiveEntry> entries, string extractPath, long maxExpandedBytes)
+    {
+        long declared = 0;
+        foreach (var entry in entries)
+        {
+            declared += entry.Length;
+            if (declared > maxExpandedBytes)
+            {
+                throw new InvalidDataException("The archive expands to more than the " + maxExpandedBytes + " bytes its pack allows.");
+            }
+        }
+
+        Directory.CreateDirectory(extractPath);
+        var free = UpdateLimits.FreeSpace(extractPath);
+        if (declared > free - UpdateLimits.FreeSpaceReserve)
+        {
+            throw new InvalidDataException("The archive expands to " + declared + " bytes; the disk has " + free + " free.");
+        }
     }
 
     /// <summary>Packs the folder's content (not the folder itself) into a new archive at the strongest deflate level.</summary>
@@ -214,21 +260,15 @@ public static class FileUtil
     private static bool IsFolderEntry(ZipArchiveEntry entry) =>
         entry.FullName.EndsWith('/') || entry.FullName.EndsWith('\\');
 
-    // An entry may only write below the target folder: absolute names and ".." climbs are refused.
-    private static string SafeTarget(string rootWithSeparator, string entryName)
+    // An entry may only write below the target folder: absolute names, ".." climbs and links are refused.
+    private static string SafeTarget(string root, string entryName)
     {
-        var name = entryName.Replace('\\', '/');
-        if (name.StartsWith('/') || Path.IsPathRooted(name))
+        if (entryName.StartsWith('/') || entryName.StartsWith('\\') || Path.IsPathRooted(entryName))
         {
             throw new InvalidDataException("The entry \"" + entryName + "\" has an absolute name.");
         }
 
-        var target = Path.GetFullPath(Path.Combine(rootWithSeparator, name));
-        if (!target.StartsWith(rootWithSeparator, StringComparison.Ordinal))
-        {
-            throw new InvalidDataException("The entry \"" + entryName + "\" lies outside the target folder.");
-        }
-
-        return target;
+        // Archives written on Windows may separate folders with a backslash.
+        return GamePath.Resolve(root, entryName.Replace('\\', '/'));
     }
 }

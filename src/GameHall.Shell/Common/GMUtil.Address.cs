@@ -11,7 +11,11 @@ public static partial class GMUtil
     public const int MaxParseNum = 5;
 
     /// <summary>The name resolver; tests replace it to count attempts without a DNS server.</summary>
-    internal static Func<string, IPAddress[]> HostResolver = Dns.GetHostAddresses;
+    internal static Func<string, IPAddress[]> HostResolver
+    {
+        get => ShellContext.Current.HostResolver;
+        set => ShellContext.Current.HostResolver = value;
+    }
 
     public static ServerAddressInfo ServerAddressParse(string ip, int port, string address_WebSocket)
     {

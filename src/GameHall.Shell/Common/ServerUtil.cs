@@ -19,7 +19,11 @@ public static class ServerUtil
     public static string salt => DeploymentSettings.Current.ServiceSalt;
 
     /// <summary>The server code, set at start-up by the configuration from its packed build value.</summary>
-    public static string ServerCode { get; set; } = string.Empty;
+    public static string ServerCode
+    {
+        get => ShellContext.Current.ServerCode;
+        set => ShellContext.Current.ServerCode = value;
+    }
 
     /// <summary>The 32 ASCII bytes of the upper-case MD5 text of <see cref="GetChkCode"/>.</summary>
     public static byte[] GetServiceCode(int chkNum1, ushort chkNum2)

@@ -3,20 +3,90 @@ namespace GameHall.Shell.Core;
 /// <summary>Build switches, constants and stored-setting keys of the shell.</summary>
 public static class AppConst
 {
-    public static bool IsDebug = true;
-    public static bool IsWebGLDebug = false;
-    public static bool IsUseHotUpdate = true;
-    public static bool IsUseWebGL = false;
-    public static bool IsUseWebSocket = false;
-    public static bool IsUseWebCache = false;
-    public static bool IsSupportPlayVideo = true;
-    public static int CanvasWidth = 1280;
-    public static int CanvasHeight = 720;
-    public static bool IsHasGetIsMobile = false;
-    public static bool IsMobile = false;
-    public static string Name_Hall = "hall_xxx";
-    public static string WebPhoneZipName_Hall = "Phone_x";
-    public static string WebPhoneZipName_Game = "Phone";
+    // The switches live on the shell context; these are their names.
+    public static bool IsDebug
+    {
+        get => ShellContext.Current.IsDebug;
+        set => ShellContext.Current.IsDebug = value;
+    }
+
+    public static bool IsWebGLDebug
+    {
+        get => ShellContext.Current.IsWebGLDebug;
+        set => ShellContext.Current.IsWebGLDebug = value;
+    }
+
+    public static bool IsUseHotUpdate
+    {
+        get => ShellContext.Current.IsUseHotUpdate;
+        set => ShellContext.Current.IsUseHotUpdate = value;
+    }
+
+    public static bool IsUseWebGL
+    {
+        get => ShellContext.Current.IsUseWebGL;
+        set => ShellContext.Current.IsUseWebGL = value;
+    }
+
+    public static bool IsUseWebSocket
+    {
+        get => ShellContext.Current.IsUseWebSocket;
+        set => ShellContext.Current.IsUseWebSocket = value;
+    }
+
+    public static bool IsUseWebCache
+    {
+        get => ShellContext.Current.IsUseWebCache;
+        set => ShellContext.Current.IsUseWebCache = value;
+    }
+
+    public static bool IsSupportPlayVideo
+    {
+        get => ShellContext.Current.IsSupportPlayVideo;
+        set => ShellContext.Current.IsSupportPlayVideo = value;
+    }
+
+    public static int CanvasWidth
+    {
+        get => ShellContext.Current.CanvasWidth;
+        set => ShellContext.Current.CanvasWidth = value;
+    }
+
+    public static int CanvasHeight
+    {
+        get => ShellContext.Current.CanvasHeight;
+        set => ShellContext.Current.CanvasHeight = value;
+    }
+
+    public static bool IsHasGetIsMobile
+    {
+        get => ShellContext.Current.IsHasGetIsMobile;
+        set => ShellContext.Current.IsHasGetIsMobile = value;
+    }
+
+    public static bool IsMobile
+    {
+        get => ShellContext.Current.IsMobile;
+        set => ShellContext.Current.IsMobile = value;
+    }
+
+    public static string Name_Hall
+    {
+        get => ShellContext.Current.NameHall;
+        set => ShellContext.Current.NameHall = value;
+    }
+
+    public static string WebPhoneZipName_Hall
+    {
+        get => ShellContext.Current.WebPhoneZipNameHall;
+        set => ShellContext.Current.WebPhoneZipNameHall = value;
+    }
+
+    public static string WebPhoneZipName_Game
+    {
+        get => ShellContext.Current.WebPhoneZipNameGame;
+        set => ShellContext.Current.WebPhoneZipNameGame = value;
+    }
 
     public const int GameFrameRate = 60;
     public const string ExtName = ".bndl";

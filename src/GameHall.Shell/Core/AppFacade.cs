@@ -9,9 +9,17 @@ public class AppFacade : Singleton<AppFacade>
 {
     public const string HostObjectName = "GameManager";
 
-    public static Dictionary<string, object> m_AllManagerDict = new(StringComparer.Ordinal);
+    public static Dictionary<string, object> m_AllManagerDict
+    {
+        get => ShellContext.Current.Managers;
+        set => ShellContext.Current.Managers = value;
+    }
 
-    public static SceneObject? m_GameManager;
+    public static SceneObject? m_GameManager
+    {
+        get => ShellContext.Current.GameManager;
+        set => ShellContext.Current.GameManager = value;
+    }
 
     /// <summary>The host object, found by name once and again whenever the cached one is gone.</summary>
     public SceneObject? AppGameManager

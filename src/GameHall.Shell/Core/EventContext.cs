@@ -6,7 +6,11 @@ namespace GameHall.Shell.Core;
 /// </summary>
 public sealed class EventContext
 {
-    public static Stack<EventContext> pool = new();
+    public static Stack<EventContext> pool
+    {
+        get => ShellContext.Current.EventPool;
+        set => ShellContext.Current.EventPool = value;
+    }
 
     public string? m_type;
 

@@ -1,3 +1,5 @@
+using GameHall.Engine.Threading;
+
 namespace GameHall.Shell.Core;
 
 /// <summary>Named events with positional arguments, delivered synchronously to every listener.</summary>
@@ -6,9 +8,17 @@ public class EventDispatcher : IEventDispatcher
     public Dictionary<string, EventBridge> m_eventsList = new(StringComparer.Ordinal);
 
     /// <summary>A callback is registered at most once per name; adding it again moves it to the end.</summary>
-    public void AddEventListener(string strType, EventCallback0 callback) => GetOrCreate(strType).Add(callback);
+    public void AddEventListener(string strType, EventCallback0 callback)
+    {
+        ThreadSafety.EnsureMainThread("The dispatcher");
+        GetOrCreate(strType).Add(callback);
+    }
 
-    public void AddEventListener(string strType, EventCallback1 callback) => GetOrCreate(strType).Add(callback);
+    public void AddEventListener(string strType, EventCallback1 callback)
+    {
+        ThreadSafety.EnsureMainThread("The dispatcher");
+        GetOrCreate(strType).Add(callback);
+    }
 
     public void RemoveEventListener(string strType, EventCallback0 callback)
     {
@@ -37,6 +47,7 @@ public class EventDispatcher : IEventDispatcher
     /// <summary>Calls the listeners of the name with a pooled context; false when nobody listens.</summary>
     public bool DispatchEvent(string strType, params object[]? args)
     {
+        ThreadSafety.EnsureMainThread("The dispatcher");
         if (!m_eventsList.TryGetValue(strType, out var bridge) || bridge.IsEmpty)
         {
             return false;

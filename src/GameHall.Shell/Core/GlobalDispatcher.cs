@@ -1,9 +1,13 @@
 namespace GameHall.Shell.Core;
 
-/// <summary>The process-wide dispatcher. Main thread only; only its creation takes the lock.</summary>
+/// <summary>The shell's dispatcher (one per shell context). Main thread only; only its creation takes the lock.</summary>
 public sealed class GlobalDispatcher : EventDispatcher
 {
-    public static GlobalDispatcher? m_Instance;
+    public static GlobalDispatcher? m_Instance
+    {
+        get => ShellContext.Current.Dispatcher;
+        set => ShellContext.Current.Dispatcher = value;
+    }
 
     public static readonly object m_LockObject = new();
 

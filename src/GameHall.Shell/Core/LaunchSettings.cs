@@ -4,8 +4,16 @@ namespace GameHall.Shell.Core;
 public static class LaunchSettings
 {
     /// <summary>The deployment configuration line given with --config, or null.</summary>
-    public static string? ConfigText { get; set; }
+    public static string? ConfigText
+    {
+        get => ShellContext.Current.ConfigText;
+        set => ShellContext.Current.ConfigText = value;
+    }
 
     /// <summary>The launch arguments, for a restart of the same executable.</summary>
-    public static IReadOnlyList<string> Arguments { get; set; } = [];
+    public static IReadOnlyList<string> Arguments
+    {
+        get => ShellContext.Current.Arguments;
+        set => ShellContext.Current.Arguments = value;
+    }
 }

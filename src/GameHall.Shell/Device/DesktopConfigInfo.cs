@@ -9,7 +9,11 @@ namespace GameHall.Shell.Device;
 public static class DesktopConfigInfo
 {
     /// <summary>Filled by the demo mode with the configuration of its own servers.</summary>
-    public static Func<string?>? DemoConfigInfo { get; set; }
+    public static Func<string?>? DemoConfigInfo
+    {
+        get => ShellContext.Current.DemoConfigInfo;
+        set => ShellContext.Current.DemoConfigInfo = value;
+    }
 
     public static string? Read() =>
         !string.IsNullOrEmpty(LaunchSettings.ConfigText) ? LaunchSettings.ConfigText : DemoConfigInfo?.Invoke();

@@ -24,7 +24,11 @@ public sealed class PhoneManager : Component
     /// <summary>The network-wait code shown while the configuration is read.</summary>
     public const int NetWork_Msg_Get_Config_Info = 80;
 
-    public static PhoneManager? Instance;
+    public static PhoneManager? Instance
+    {
+        get => ShellContext.Current.Phone;
+        set => ShellContext.Current.Phone = value;
+    }
 
     /// <summary>The running host activity; released by <see cref="RestartApplication"/>.</summary>
     public IHostActivity? JO;

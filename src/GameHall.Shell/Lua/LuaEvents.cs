@@ -1,3 +1,4 @@
+using GameHall.Engine.Scripting;
 using GameHall.Shell.Core;
 using NLua;
 
@@ -10,21 +11,25 @@ namespace GameHall.Shell.Lua;
 /// </summary>
 public static class LuaEvents
 {
-    private static readonly List<(string Name, LuaFunction Function, EventCallback1 Callback)> Listeners = [];
+    private static List<(string Name, LuaFunction Function, EventCallback1 Callback)> Listeners => ShellContext.Current.LuaListeners;
 
     /// <summary>Adds a script listener; adding the same function twice under a name keeps one.</summary>
     public static void AddListener(string eventName, LuaFunction function)
     {
         RemoveListener(eventName, function);
+
+        // The listener runs through the runtime that added it: protected, budgeted, with a traceback.
+        var runtime = LuaRuntime.Calling;
         EventCallback1 callback = ctx =>
         {
-            if (ctx.m_data is { } args)
+            var args = ctx.m_data ?? [];
+            if (runtime is { IsDisposed: false })
             {
-                function.Call(args);
+                runtime.Invoke(function, args);
             }
             else
             {
-                function.Call();
+                function.Call(args);
             }
         };
         Listeners.Add((eventName, function, callback));

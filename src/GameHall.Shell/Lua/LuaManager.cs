@@ -32,8 +32,8 @@ public class LuaManager : Manager
 
     public Action? FixedUpdateBeat;
 
-    /// <summary>Shell and engine types, the ones scripts reach through "CS".</summary>
-    public static ScriptTypeMap ScriptTypes => _scriptTypes ??= new ScriptTypeMap([typeof(LuaManager).Assembly, typeof(Component).Assembly]);
+    /// <summary>The script surface: the shell and engine types scripts reach through "CS".</summary>
+    public static ScriptTypeMap ScriptTypes => _scriptTypes ??= new ScriptTypeMap(ScriptSurface.Types);
 
     public override void StartUp(Action? cb)
     {
@@ -86,7 +86,20 @@ public class LuaManager : Manager
     /// <summary>Calls lt[funcName] without arguments when it is a function; otherwise nothing.</summary>
     public void CallFunction(LuaTable lt, string funcName)
     {
-        if (lt?[funcName] is LuaFunction function)
+        if (lt is null)
+        {
+            return;
+        }
+
+        if (luaEnv is { IsDisposed: false } runtime)
+        {
+            // The environment's look-up may run script metamethods: it goes through a protected call too.
+            if (runtime.GetField(lt, funcName) is LuaFunction function)
+            {
+                runtime.Invoke(function);
+            }
+        }
+        else if (lt[funcName] is LuaFunction function)
         {
             function.Call();
         }

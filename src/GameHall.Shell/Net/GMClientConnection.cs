@@ -1,3 +1,4 @@
+using GameHall.Engine;
 using GameHall.Shell.Common;
 using GameHall.Shell.Core;
 
@@ -6,6 +7,10 @@ namespace GameHall.Shell.Net;
 /// <summary>
 /// One logical link to the game or the broadcast server: its transport, its two heads and the
 /// queue of received packets, which the main thread decodes and publishes once per frame.
+/// The queue is bounded: a server that outruns the client past <see cref="MaxQueuedPackets"/> or
+/// <see cref="MaxQueuedBytes"/> loses the link (one log line), because a dropped packet would
+/// silently split the scripts' state from the server's, while a closed link is noticed and
+/// rebuilt by logging in again. At most <see cref="MaxPacketsPerFrame"/> are handled per frame.
 /// </summary>
 public sealed partial class GMClientConnection
 {
@@ -18,6 +23,13 @@ public sealed partial class GMClientConnection
 
     private readonly Lock _queueLock = new();
     private readonly ServerManager? _owner;
+    private long _queuedBytes;
+    private int _overflowDropped;
+
+    // Transport results (link up, packets) reach the main thread through the runtime's queue; each
+    // carries the link it came from, and results of a link that was replaced or closed are dropped.
+    private readonly Runtime? _runtime = Runtime.HasCurrent ? Runtime.Current : null;
+    private int _link;
 
     public GMClientConnection(GMClientType type, ServerManager? owner = null)
     {
@@ -34,10 +46,32 @@ public sealed partial class GMClientConnection
     internal GMSocketBase AttachTransport(GMSocketBase transport)
     {
         transport.socketName = (transport is GMWebSocket ? "WebScoket " : "Scoket ") + clientType;
-        transport.connectCallback = OnTransportConnected;
-        transport.msgHandleCallback = Enqueue;
+        transport.connectCallback = () => ToMainThread(OnTransportConnected);
+        transport.msgHandleCallback = packet => ToMainThread(() => Enqueue(packet));
+        transport.toMainThread = ToMainThread;
         socket = transport;
         return transport;
+    }
+
+    /// <summary>Most packets waiting for the main thread before the link is closed.</summary>
+    public int MaxQueuedPackets { get; set; } = 4096;
+
+    /// <summary>Most bytes of waiting packets before the link is closed (8 MiB).</summary>
+    public long MaxQueuedBytes { get; set; } = 8L << 20;
+
+    /// <summary>Most packets handled in one frame; the rest wait for the next frames.</summary>
+    public int MaxPacketsPerFrame { get; set; } = 256;
+
+    /// <summary>Bytes of the packets waiting for the main thread.</summary>
+    public long QueuedBytes
+    {
+        get
+        {
+            lock (_queueLock)
+            {
+                return _queuedBytes;
+            }
+        }
     }
 
     /// <summary>Packets waiting for the main thread.</summary>
@@ -55,6 +89,7 @@ public sealed partial class GMClientConnection
     public void Connect(ServerAddressInfo? addressInfo)
     {
         ClearQueue();
+        Interlocked.Increment(ref _link);
         socket.Connect(addressInfo);
     }
 
@@ -63,20 +98,38 @@ public sealed partial class GMClientConnection
     {
         ClearQueue();
         socket.Close();
+        Interlocked.Increment(ref _link);
         ClearQueue();
     }
 
     public void SetCloseFlag() => s_stCSHead.SetCloseFlag();
 
-    /// <summary>Handles the packets waiting at the start of the call, oldest first, while the link is up.</summary>
+    /// <summary>
+    /// Handles the packets waiting at the start of the call (up to the per-frame budget), oldest
+    /// first, while the link is up. A closed link drops what still waits; an overflow closes it.
+    /// </summary>
     public void OnUpdate()
     {
-        if (!socket.IsConnect())
+        int dropped;
+        lock (_queueLock)
         {
+            dropped = _overflowDropped;
+        }
+
+        if (dropped > 0)
+        {
+            Debuger.LogError("--- 接收队列溢出, 断开连接: " + socket.socketName + " waiting " + QueuedCount + " packets, dropped " + dropped);
+            DisConnent();
             return;
         }
 
-        var count = QueuedCount;
+        if (!socket.IsConnect())
+        {
+            ClearQueue();
+            return;
+        }
+
+        var count = Math.Min(QueuedCount, MaxPacketsPerFrame);
         for (var i = 0; i < count; i++)
         {
             byte[] packet;
@@ -88,6 +141,7 @@ public sealed partial class GMClientConnection
                 }
 
                 packet = MsgQueue.Dequeue();
+                _queuedBytes -= packet.Length;
             }
 
             try
@@ -101,11 +155,39 @@ public sealed partial class GMClientConnection
         }
     }
 
+    /// <summary>Runs a transport result now on the main thread, else posts it there for the next frame.</summary>
+    private void ToMainThread(Action result)
+    {
+        var runtime = _runtime;
+        if (runtime is null || Environment.CurrentManagedThreadId == runtime.MainThreadId)
+        {
+            result();
+            return;
+        }
+
+        var link = Volatile.Read(ref _link);
+        runtime.Post(() =>
+        {
+            if (link == Volatile.Read(ref _link))
+            {
+                result();
+            }
+        });
+    }
+
     private void Enqueue(byte[] packet)
     {
         lock (_queueLock)
         {
+            // Past the bound nothing more is kept; the main thread closes the link at its next frame.
+            if (_overflowDropped > 0 || MsgQueue.Count >= MaxQueuedPackets || _queuedBytes + packet.Length > MaxQueuedBytes)
+            {
+                _overflowDropped++;
+                return;
+            }
+
             MsgQueue.Enqueue(packet);
+            _queuedBytes += packet.Length;
         }
     }
 
@@ -114,6 +196,9 @@ public sealed partial class GMClientConnection
         lock (_queueLock)
         {
             MsgQueue.Clear();
+            MsgQueue.TrimExcess();
+            _queuedBytes = 0;
+            _overflowDropped = 0;
         }
     }
 

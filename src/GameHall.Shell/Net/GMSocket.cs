@@ -14,8 +14,9 @@ public sealed class GMSocket : GMSocketBase
     public Socket? socket;
     public IPEndPoint? ipEndPoint;
 
-    // Set when the receive chain of the current socket ended: the peer went away or a read failed.
-    private volatile bool _receiveEnded;
+    // Set (on the main thread) when the receive chain of the current socket ended: the peer went
+    // away or a read failed.
+    private bool _receiveEnded;
 
     public override void Connect(ServerAddressInfo? addressInfo)
     {
@@ -109,17 +110,21 @@ public sealed class GMSocket : GMSocketBase
         }
         catch (Exception e)
         {
-            // A failed attempt leaves the transport unconnected; the owner decides whether to retry.
+            // A failed attempt leaves the transport unconnected (on the main thread, like every
+            // result of these threads); the owner decides whether to retry.
             if (ReferenceEquals(socket, s))
             {
                 Debuger.LogError(socketName + "服务器连接失败: " + e.Message);
-                lock (bufferLock)
+                toMainThread(() =>
                 {
-                    if (ReferenceEquals(socket, s))
+                    lock (bufferLock)
                     {
-                        socket = null;
+                        if (ReferenceEquals(socket, s))
+                        {
+                            socket = null;
+                        }
                     }
-                }
+                });
             }
 
             s.Dispose();
@@ -163,7 +168,7 @@ public sealed class GMSocket : GMSocketBase
 
                     if (n <= 0)
                     {
-                        _receiveEnded = true;
+                        ReceiveEnded(s);
                         Debuger.Log(socketName + " ReceiveCb  接收到的数据小于等于0");
                         return;
                     }
@@ -180,10 +185,20 @@ public sealed class GMSocket : GMSocketBase
             {
                 if (ReferenceEquals(socket, s))
                 {
-                    _receiveEnded = true;
+                    ReceiveEnded(s);
                     Debuger.LogError(socketName + " 接收数据异常: " + e.Message);
                 }
             }
         }
     }
+
+    // The end of a receive chain reaches the main thread like every other result, and counts only
+    // while its socket is still the current one.
+    private void ReceiveEnded(Socket s) => toMainThread(() =>
+    {
+        if (ReferenceEquals(socket, s))
+        {
+            _receiveEnded = true;
+        }
+    });
 }

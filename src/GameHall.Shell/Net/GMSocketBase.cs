@@ -24,6 +24,12 @@ public abstract class GMSocketBase
     public Action<byte[]>? msgHandleCallback;
     public readonly object lockObject = new();
 
+    /// <summary>
+    /// Hands a result of the transport's threads to the main thread; the owning connection puts
+    /// the main-thread queue here. A transport on its own runs the result where it is.
+    /// </summary>
+    internal Action<Action> toMainThread = static result => result();
+
     /// <summary>Guards the receive buffer between the receive chain and a new connect on the main thread.</summary>
     protected readonly Lock bufferLock = new();
 

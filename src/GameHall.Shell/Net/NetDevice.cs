@@ -1,4 +1,4 @@
-using GameHall.Shell.Device;
+using GameHall.Shell.Core;
 
 namespace GameHall.Shell.Net;
 
@@ -8,8 +8,17 @@ namespace GameHall.Shell.Net;
 /// </summary>
 internal static class NetDevice
 {
-    public static Func<string>? UniqueIdentifierSource = () => PhoneManager.Instance?.GetDeviceUniqueIdentifier() ?? string.Empty;
-    public static Func<string>? ModelSource = () => PhoneManager.Instance?.GetPhoneModel() ?? string.Empty;
+    public static Func<string>? UniqueIdentifierSource
+    {
+        get => ShellContext.Current.DeviceIdSource;
+        set => ShellContext.Current.DeviceIdSource = value;
+    }
+
+    public static Func<string>? ModelSource
+    {
+        get => ShellContext.Current.DeviceModelSource;
+        set => ShellContext.Current.DeviceModelSource = value;
+    }
 
     public static string UniqueIdentifier() => UniqueIdentifierSource?.Invoke() ?? string.Empty;
 

@@ -39,11 +39,8 @@ public partial class ServerManager
         gameClient!.DisConnent();
         Debuger.Log("--- 连接服务器 " + m_CurrentIndex_GameServer);
         GlobalDispatcher.GetInstance().DispatchEvent(NotiConst.CSTOLUA_ConnectingServer);
-        lock (obj_lock)
-        {
-            IsConnectGameServerSuccess = false;
-            IsAllowLogin = HasLoginInfo;
-        }
+        IsConnectGameServerSuccess = false;
+        IsAllowLogin = HasLoginInfo;
 
         IsLoginSuccess = false;
         // An index left from an earlier, longer list starts again at 0; the stored value stays until the next move.
@@ -91,10 +88,7 @@ public partial class ServerManager
         broadcastClient!.DisConnent();
         Debuger.Log("--- 连接广播服务器 " + m_CurrentIndex_BroadcastServer);
         GlobalDispatcher.GetInstance().DispatchEvent(NotiConst.ConnectingBroadcast);
-        lock (obj_lock)
-        {
-            IsConnectBroadcastServerSuccess = false;
-        }
+        IsConnectBroadcastServerSuccess = false;
 
         // An index left from an earlier, longer list starts again at 0; the stored value stays until the next move.
         if (m_CurrentIndex_BroadcastServer < 0 || m_CurrentIndex_BroadcastServer >= list.Count)

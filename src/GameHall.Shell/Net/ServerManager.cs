@@ -16,6 +16,8 @@ public partial class ServerManager : Manager
     public int m_ChangeConnectTimes = 1;
     public int m_CurrentConnectTimes_Broadcast;
     public int m_ChangeConnectTimes_Broadcast = 1;
+    // Kept by name only: the transports' results arrive through the main-thread queue, so the
+    // connected and announced flags are written and read on the main thread alone.
     public readonly object obj_lock = new();
     public GMClientConnection? gameClient;
     public GMClientConnection? broadcastClient;
@@ -47,24 +49,18 @@ public partial class ServerManager : Manager
         GlobalDispatcher.GetInstance().AddEventListener(NotiConst.LOGINBroadcast_SUCCESS, LoginBroadcastSuccess);
     }
 
-    /// <summary>Called from a transport thread when the game link is up: only flags change here.</summary>
+    /// <summary>The game link is up (posted to the main thread by the connection): only flags change here.</summary>
     public void ConnectGameServerSuccess()
     {
-        lock (obj_lock)
-        {
-            IsHasNotifyConnectGameServerSuccess = false;
-            IsConnectGameServerSuccess = true;
-        }
+        IsHasNotifyConnectGameServerSuccess = false;
+        IsConnectGameServerSuccess = true;
     }
 
-    /// <summary>Called from a transport thread when the broadcast link is up.</summary>
+    /// <summary>The broadcast link is up (posted to the main thread by the connection).</summary>
     public void ConnectBroadcastServerSuccess()
     {
-        lock (obj_lock)
-        {
-            IsHasNotifyConnectBroadcastServerSuccess = false;
-            IsConnectBroadcastServerSuccess = true;
-        }
+        IsHasNotifyConnectBroadcastServerSuccess = false;
+        IsConnectBroadcastServerSuccess = true;
     }
 
     public IMsgPara? GetIMsgPara(int msgID) => mMessageHandleDic.TryGetValue(msgID, out var reg) ? reg.GetIMsgPara : null;
@@ -119,32 +115,26 @@ public partial class ServerManager : Manager
         broadcastClient.OnUpdate();
     }
 
-    private bool TakeAnnouncement(ref bool announced, bool connected)
+    private static bool TakeAnnouncement(ref bool announced, bool connected)
     {
-        lock (obj_lock)
+        if (connected && !announced)
         {
-            if (connected && !announced)
-            {
-                announced = true;
-                return true;
-            }
-
-            return false;
+            announced = true;
+            return true;
         }
+
+        return false;
     }
 
     private bool TakeLogin()
     {
-        lock (obj_lock)
+        if (IsConnectGameServerSuccess && IsAllowLogin)
         {
-            if (IsConnectGameServerSuccess && IsAllowLogin)
-            {
-                IsAllowLogin = false;
-                return true;
-            }
-
-            return false;
+            IsAllowLogin = false;
+            return true;
         }
+
+        return false;
     }
 
     private void OnLoginResponse(IMsgPara msgpara)

@@ -25,6 +25,16 @@ public static class StartScene
     /// <summary>Creates the scene; the entry component starts the shell on the first frame.</summary>
     public static Main Create(bool enableLog = true)
     {
+        CreateViews();
+        var entry = new SceneObject(EntryObjectName);
+        var main = entry.AddComponent<Main>();
+        main.m_IsEnableLog = enableLog;
+        return main;
+    }
+
+    /// <summary>The scene without the entry object: the views are there, the shell does not start (a launch that cannot run shows its reason in them).</summary>
+    public static void CreateViews()
+    {
         LoadFont();
         var host = new SceneObject(AppFacade.HostObjectName);
         if (SceneTemplateTree.LoadBuiltIn(TemplateName) is { } template)
@@ -40,10 +50,6 @@ public static class StartScene
 
         new SceneObject(PhoneManager.ObjectName).AddComponent<PhoneManager>();
         StartVideoPanel.Ensure();
-        var entry = new SceneObject(EntryObjectName);
-        var main = entry.AddComponent<Main>();
-        main.m_IsEnableLog = enableLog;
-        return main;
     }
 
     /// <summary>The built-in font draws Chinese and Latin text; without it text falls back to the backend's own font.</summary>

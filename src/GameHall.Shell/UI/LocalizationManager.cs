@@ -18,9 +18,17 @@ public static class LocalizationManager
 
     public const string InternalDataName = "DB/Localization_Internal";
 
-    public static Dictionary<string, LocalizationLanguageDict> allLanguageDict = new(StringComparer.Ordinal);
+    public static Dictionary<string, LocalizationLanguageDict> allLanguageDict
+    {
+        get => ShellContext.Current.LanguageDicts;
+        set => ShellContext.Current.LanguageDicts = value;
+    }
 
-    public static string LanguageKey = DefaultLanguage;
+    public static string LanguageKey
+    {
+        get => ShellContext.Current.LanguageKey;
+        set => ShellContext.Current.LanguageKey = value;
+    }
 
     private const string RowSeparator = "\r\n";
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using GameHall.Shell.Common;
 using GameHall.Shell.Core;
 
 namespace GameHall.Shell.Update;
@@ -17,7 +18,9 @@ public static class ComparisonInfoCodec
 
     /// <summary>
     /// Decodes a list into a map from path to record. A repeated path, a record with fewer than four
-    /// fields or a size that is not a decimal integer gives a <see cref="FormatException"/>.
+    /// fields, a size that is not a decimal integer, a path that is not a plain relative path (see
+    /// <see cref="GamePath.Refusal"/>) or more records than <see cref="UpdateLimits.MaxComparisonInfoRecords"/>
+    /// gives a <see cref="FormatException"/>.
     /// </summary>
     public static Dictionary<string, ABFileMD5Data> Decode(string text)
     {
@@ -52,10 +55,26 @@ public static class ComparisonInfoCodec
                 throw new FormatException("The MD5 list record \"" + record + "\" has a size that is not a decimal integer.");
             }
 
+            var path = fields[1][1..];
+            if (GamePath.Refusal(path) is { } refusal)
+            {
+                throw new FormatException("The MD5 list record \"" + record + "\" has an unsafe path: " + refusal + ".");
+            }
+
+            if (size < 0)
+            {
+                throw new FormatException("The MD5 list record \"" + record + "\" has a negative size.");
+            }
+
+            if (result.Count >= UpdateLimits.MaxComparisonInfoRecords)
+            {
+                throw new FormatException("The MD5 list holds more than " + UpdateLimits.MaxComparisonInfoRecords + " records.");
+            }
+
             var data = new ABFileMD5Data
             {
                 SourceName = fields[0],
-                SourcePath = fields[1][1..],
+                SourcePath = path,
                 FileMd5 = fields[2],
                 Size = size,
             };

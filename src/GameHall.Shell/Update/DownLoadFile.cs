@@ -5,24 +5,32 @@ using GameHall.Engine.Web;
 using GameHall.Shell.Common;
 using GameHall.Shell.Core;
 using GameHall.Shell.Net;
+using GameHall.Shell.Update;
 
 namespace myWebDownLoad;
 
 /// <summary>
 /// Resumable single-file downloads grouped by game ID. Each download writes a temporary file,
 /// resumes it with "Range: bytes=N-", reports progress once per frame and ends with exactly one
-/// final report: complete (1.0) or failed. A stopped download reports nothing.
+/// final report: complete (1.0) or failed. A stopped download reports nothing. A download writes
+/// only below its folder, never more than its size allows, and fails when it receives less than
+/// <see cref="UpdateLimits.MinimumTransferRate"/> over a <see cref="UpdateLimits.TransferRateWindow"/>.
 /// </summary>
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1708", Justification = "Scripts know both the field and the property by these names.")]
 public sealed class DownLoadFile : Component
 {
     public const string CarrierName = "DownLoadResource";
 
-    internal static DownLoadFile? instance;
+    internal static DownLoadFile? instance
+    {
+        get => ShellContext.Current.Downloads;
+        set => ShellContext.Current.Downloads = value;
+    }
 
     // Per temporary file, the end of the last transfer that wrote it: a new transfer of the same
     // file waits for it, so an aborted transfer's last chunk never lands after the resume offset was taken.
-    private static readonly Dictionary<string, Task> LastWriter = new(StringComparer.Ordinal);
+    // Files belong to the process, not to a shell, so the table does too (shared by shells side by side).
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Task> LastWriter = new(StringComparer.Ordinal);
 
     public readonly Dictionary<int, Dictionary<string, WebRequest>> downReqMap = [];
 
@@ -45,13 +53,21 @@ public sealed class DownLoadFile : Component
     }
 
     /// <summary>A download that receives nothing for this long fails (its temporary file stays for a resume).</summary>
-    public static TimeSpan StallTimeout { get; set; } = TimeSpan.FromSeconds(30);
+    public static TimeSpan StallTimeout
+    {
+        get => ShellContext.Current.StallTimeout;
+        set => ShellContext.Current.StallTimeout = value;
+    }
 
     /// <summary>Number of downloads in flight, over all games.</summary>
     public int ActiveCount => downReqMap.Values.Sum(m => m.Count);
 
     /// <summary>Downloads <paramref name="downPath"/> into <paramref name="savePath"/> under its last "/" segment.</summary>
-    public void DownLoadRes(int gameID, string downPath, string savePath, Action<float, string>? callback, Action<string>? failed)
+    public void DownLoadRes(int gameID, string downPath, string savePath, Action<float, string>? callback, Action<string>? failed) =>
+        DownLoadResOfSize(gameID, downPath, savePath, UpdateLimits.MaxUnrecordedDownloadBytes, callback, failed);
+
+    /// <summary>As <see cref="DownLoadRes"/> for a file of a known size: a body longer than <paramref name="maxLength"/> fails.</summary>
+    public void DownLoadResOfSize(int gameID, string downPath, string savePath, long maxLength, Action<float, string>? callback, Action<string>? failed)
     {
         Directory.CreateDirectory(savePath);
         if (!downReqMap.TryGetValue(gameID, out var requests))
@@ -71,7 +87,7 @@ public sealed class DownLoadFile : Component
             return;
         }
 
-        routines.Add(StartRoutine(IDownLoadRes(gameID, downPath, savePath, callback, failed)));
+        routines.Add(StartRoutine(IDownLoadRes(gameID, downPath, savePath, maxLength, callback, failed)));
     }
 
     /// <summary>Stops the downloads of one game; 0 stops every download.</summary>
@@ -120,32 +136,51 @@ public sealed class DownLoadFile : Component
         }
     }
 
-    private IEnumerator IDownLoadRes(int gameID, string downPath, string savePath, Action<float, string>? callback, Action<string>? failed)
+    private IEnumerator IDownLoadRes(int gameID, string downPath, string savePath, long maxLength, Action<float, string>? callback, Action<string>? failed)
     {
         var fileName = downPath.Split('/')[^1];
         var tempPath = DownloadFileHandler.TempPathFor(savePath, fileName);
+        if (!GamePath.TryResolve(savePath, fileName, out _) || !GamePath.TryResolve(savePath, Path.GetFileName(tempPath), out _))
+        {
+            // The file and its temporary file must both be plain names inside the folder.
+            yield return WaitForEndOfFrame.Instance;
+            Debuger.LogError("文件下载失败:" + downPath + "\nError: the file name \"" + fileName + "\" is refused below " + savePath);
+            failed?.Invoke(downPath);
+            yield break;
+        }
+
         while (LastWriter.TryGetValue(tempPath, out var writer) && !writer.IsCompleted)
         {
             yield return null;
         }
 
-        var handler = new DownloadFileHandler(savePath, fileName);
+        var handler = new DownloadFileHandler(savePath, fileName, maxLength);
         var request = new WebRequest(downPath) { DownloadHandler = handler, IdleTimeout = StallTimeout };
         request.SetRequestHeader("Range", "bytes=" + handler.NowLength + "-");
         GMUtil.CheckUrlIsHttps(downPath);
         request.Send();
         LastWriter[tempPath] = request.TransferEnded;
         downReqMap[gameID][downPath] = request;
+        var rate = new TransferRate(handler);
         while (true)
         {
             yield return WaitForEndOfFrame.Instance;
+            if (!request.IsDone && rate.TooSlow() is { } slow)
+            {
+                Debuger.LogError("文件下载失败:" + downPath + "\nError: " + slow);
+                Forget(gameID, downPath, request);
+                failed?.Invoke(downPath);
+                yield break;
+            }
+
             if (request.IsDone && request.Error.Length > 0)
             {
-                Debuger.LogError("文件下载失败:" + downPath + "\nError: " + request.Error);
+                Debuger.LogError("文件下载失败:" + downPath + "\nError: " + (handler.Refusal ?? request.Error));
                 // Decided on the status, not on "404" inside the text: a byte count in the text may hold those digits.
+                // Only this download's own partial copy goes; other files of the folder are not ours.
                 if (request.ResponseCode == 404)
                 {
-                    DeleteTempFiles(savePath);
+                    DeleteTempFile(savePath, tempPath);
                 }
 
                 Forget(gameID, downPath, request);
@@ -193,27 +228,55 @@ public sealed class DownLoadFile : Component
         }
     }
 
-    // After a 404 no partial copy below the folder may be resumed later.
-    private static void DeleteTempFiles(string folder)
+    // After a 404 the partial copy of this file may not be resumed later.
+    private static void DeleteTempFile(string folder, string tempPath)
     {
-        if (!Directory.Exists(folder))
+        if (!GamePath.TryResolve(folder, Path.GetFileName(tempPath), out var path) || !File.Exists(path))
         {
             return;
         }
 
-        foreach (var file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories))
+        try
         {
-            if (Path.GetFileName(file).Contains(DownloadFileHandler.postfix, StringComparison.Ordinal))
+            File.Delete(path);
+        }
+        catch (IOException ex)
+        {
+            Debuger.LogWarning("--- temp file not deleted: " + path + " " + ex.Message);
+        }
+    }
+
+    // The minimum rate over tumbling windows on the update's clock; the idle time-out alone lets a
+    // server keep a download alive forever with one byte now and then.
+    private sealed class TransferRate(DownloadFileHandler handler)
+    {
+        private double _windowStart = UpdateLimits.TransferClock();
+        private long _bytesAtStart;
+
+        public string? TooSlow()
+        {
+            var window = UpdateLimits.TransferRateWindow.TotalSeconds;
+            if (window <= 0)
             {
-                try
-                {
-                    File.Delete(file);
-                }
-                catch (IOException ex)
-                {
-                    Debuger.LogWarning("--- temp file not deleted: " + file + " " + ex.Message);
-                }
+                return null;
             }
+
+            var now = UpdateLimits.TransferClock();
+            if (now - _windowStart < window)
+            {
+                return null;
+            }
+
+            var bytes = handler.Received - _bytesAtStart;
+            var needed = (long)(UpdateLimits.MinimumTransferRate * window);
+            if (bytes < needed)
+            {
+                return "transfer too slow: " + bytes + " bytes in " + (now - _windowStart).ToString("0.###", System.Globalization.CultureInfo.InvariantCulture) + " s, fewer than " + needed;
+            }
+
+            _windowStart = now;
+            _bytesAtStart = handler.Received;
+            return null;
         }
     }
 }

@@ -1,5 +1,6 @@
 using GameHall.Engine.Web;
 using GameHall.Shell.Core;
+using GameHall.Shell.Update;
 
 namespace myWebDownLoad;
 
@@ -7,6 +8,8 @@ namespace myWebDownLoad;
 /// Streaming receiver of one download: appends the body to a temporary file next to the
 /// destination and moves it into place when the body is complete. The web layer calls its hooks
 /// on the transfer's worker thread; the main thread reads the lengths and <see cref="IsDone"/>.
+/// The file never grows past <see cref="MaxLength"/>: a body announced or delivered longer fails
+/// the transfer and drops the temporary file, whose content cannot be the expected file.
 /// </summary>
 public sealed class DownloadFileHandler : DownloadHandler
 {
@@ -19,9 +22,12 @@ public sealed class DownloadFileHandler : DownloadHandler
     private readonly string fileName = string.Empty;
     private readonly string pathName = string.Empty;
     private readonly bool isdown;
-    private int sumLength;
-    private int nowLength;
+    private readonly long maxLength;
+    private long sumLength;
+    private long nowLength;
+    private long received;
     private volatile bool isDone;
+    private volatile string? refusal;
     private FileStream? _temp;
 
     /// <summary>A size query: the body is refused, only the announced length is kept.</summary>
@@ -31,19 +37,42 @@ public sealed class DownloadFileHandler : DownloadHandler
     }
 
     public DownloadFileHandler(string savePath, string name)
+        : this(savePath, name, UpdateLimits.MaxUnrecordedDownloadBytes)
+    {
+    }
+
+    /// <summary>A download whose file may hold at most <paramref name="maxLength"/> bytes (its record's size).</summary>
+    public DownloadFileHandler(string savePath, string name, long maxLength)
         : base(new byte[BufferSize])
     {
         saveFilePath = savePath;
         fileName = name;
         pathName = TempPathFor(savePath, name);
         isdown = true;
+        this.maxLength = Math.Max(0, maxLength);
         var info = new FileInfo(pathName);
-        nowLength = info.Exists ? checked((int)info.Length) : 0;
+        nowLength = info.Exists ? info.Length : 0;
+        if (nowLength > this.maxLength)
+        {
+            // Left over from a longer body: nothing of it can be resumed.
+            Debuger.LogWarning("--- temp file longer than its record, dropped: " + pathName);
+            File.Delete(pathName);
+            nowLength = 0;
+        }
     }
 
-    public int SumLength => Volatile.Read(ref sumLength);
+    public long SumLength => Volatile.Read(ref sumLength);
 
-    public int NowLength => Volatile.Read(ref nowLength);
+    public long NowLength => Volatile.Read(ref nowLength);
+
+    /// <summary>The most bytes the finished file may hold.</summary>
+    public long MaxLength => maxLength;
+
+    /// <summary>Body bytes received by this transfer (without the resumed part).</summary>
+    public long Received => Volatile.Read(ref received);
+
+    /// <summary>Why the body was refused, or null.</summary>
+    public string? Refusal => refusal;
 
     public bool IsDone => isDone;
 
@@ -91,8 +120,22 @@ public sealed class DownloadFileHandler : DownloadHandler
         }
     }
 
-    protected override void ReceiveContentLength(long contentLength) =>
-        Volatile.Write(ref sumLength, checked(NowLength + (int)contentLength));
+    protected override void ReceiveContentLength(long contentLength)
+    {
+        if (!isdown)
+        {
+            Volatile.Write(ref sumLength, contentLength);
+            return;
+        }
+
+        if (contentLength < 0 || contentLength > maxLength - NowLength)
+        {
+            Refuse("announced " + contentLength + " bytes after " + NowLength + ", more than the " + maxLength + " allowed");
+            throw new InvalidDataException(refusal);
+        }
+
+        Volatile.Write(ref sumLength, NowLength + contentLength);
+    }
 
     /// <summary>Appends a chunk; false refuses it and aborts the transfer.</summary>
     protected override bool ReceiveData(byte[] data, int dataLength)
@@ -102,8 +145,15 @@ public sealed class DownloadFileHandler : DownloadHandler
             return false;
         }
 
+        if (refusal is not null || dataLength > maxLength - NowLength)
+        {
+            Refuse("the body goes past the " + maxLength + " bytes allowed");
+            return false;
+        }
+
         _temp ??= OpenTemp();
         _temp.Write(data, 0, dataLength);
+        Volatile.Write(ref received, Received + dataLength);
 
         // Flushed per chunk so the bytes counted are the bytes a resume finds on disk.
         _temp.Flush();
@@ -140,6 +190,14 @@ public sealed class DownloadFileHandler : DownloadHandler
     {
         CloseTemp();
         base.Dispose(disposing);
+    }
+
+    private void Refuse(string reason)
+    {
+        refusal ??= reason;
+        Debuger.LogError("--- download refused: " + pathName + ": " + reason);
+        DeleteTemp();
+        Volatile.Write(ref nowLength, 0);
     }
 
     private void DeleteTemp()

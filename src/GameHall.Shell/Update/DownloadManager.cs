@@ -1,3 +1,4 @@
+using GameHall.Engine;
 using GameHall.Shell.Common;
 using GameHall.Shell.Core;
 using myWebDownLoad;
@@ -13,7 +14,11 @@ namespace GameHall.Shell.Update;
 public partial class DownloadManager : Manager
 {
     /// <summary>Files up to this size are hashed at once on the main thread; larger ones on a pool thread.</summary>
-    public static long SyncHashLimit { get; set; } = 1 << 20;
+    public static long SyncHashLimit
+    {
+        get => ShellContext.Current.SyncHashLimit;
+        set => ShellContext.Current.SyncHashLimit = value;
+    }
 
     public readonly Queue<DownloadResInfo> m_AllDownloadResInfo = new();
 
@@ -35,7 +40,6 @@ public partial class DownloadManager : Manager
 
     public int NowBranchDownloadCount;
 
-    private readonly List<PendingHash> _pendingHashes = [];
     private int _verifiedCount;
     private int _toDownloadCount;
 
@@ -78,17 +82,6 @@ public partial class DownloadManager : Manager
         }
     }
 
-    protected override void Update()
-    {
-        // Digests computed on pool threads go on here, in the order they were asked for.
-        while (_pendingHashes.Count > 0 && _pendingHashes[0].Digest.IsCompleted)
-        {
-            var pending = _pendingHashes[0];
-            _pendingHashes.RemoveAt(0);
-            pending.Continue();
-        }
-    }
-
     private void ExecuteNextDownloadResInfo()
     {
         while (m_AllDownloadResInfo.Count > 0)
@@ -125,7 +118,15 @@ public partial class DownloadManager : Manager
         {
             totalProgress += file.Size;
             file.IsNeedUpdate = true;
-            var path = folder + "/" + file.SourcePath;
+            if (!GamePath.TryResolve(folder, file.SourcePath, out var path) || file.Size < 0)
+            {
+                // Nothing of a job that names a file outside its folder is touched.
+                Debuger.LogError("--- 下载路径不安全: " + file);
+                job.UpdateState = AppUpdateState.NETWORK_ERROR;
+                HandleDownLoadResInfoFailed(job);
+                return;
+            }
+
             if (File.Exists(path))
             {
                 present.Add((file, path));
@@ -139,8 +140,7 @@ public partial class DownloadManager : Manager
             return;
         }
 
-        var digests = Task.Run(() => present.Select(p => FileUtil.GetMD5FromFile(p.Path)).ToArray());
-        _pendingHashes.Add(new PendingHash(digests, () => FinishPreCheck(job, present, digests.Result)));
+        HashAway(() => present.Select(p => FileUtil.GetMD5FromFile(p.Path)).ToArray(), digests => FinishPreCheck(job, present, digests));
     }
 
     private void FinishPreCheck(DownloadResInfo job, List<(ABFileMD5Data File, string Path)> present, string[] digests)
@@ -205,8 +205,7 @@ public partial class DownloadManager : Manager
             var savePath = folder;
             if (job.IsIncrementUpdate)
             {
-                var full = folder + "/" + file.SourcePath;
-                savePath = full[..full.LastIndexOf('/')];
+                savePath = Path.GetDirectoryName(GamePath.Resolve(folder, file.SourcePath))!;
             }
 
             Debuger.Log("--- downPath == " + downPath);
@@ -214,7 +213,7 @@ public partial class DownloadManager : Manager
             currentProgressDict[downPath] = 0;
             allResSizeDict[downPath] = file;
             file.IsNeedUpdate = false;
-            DownLoadFile.Instance.DownLoadRes(job.GameID, downPath, savePath, OnSuccess_DownloadResInfo, OnFailed_DownloadResInfo);
+            DownLoadFile.Instance.DownLoadResOfSize(job.GameID, downPath, savePath, file.Size, OnSuccess_DownloadResInfo, OnFailed_DownloadResInfo);
             started++;
             if (started == BranchDownloadCount)
             {
@@ -241,15 +240,14 @@ public partial class DownloadManager : Manager
         }
 
         Debuger.Log("---   下载完成: " + downPath);
-        var path = TargetFolder(job) + "/" + file.SourcePath;
+        var path = GamePath.Resolve(TargetFolder(job), file.SourcePath);
         if (file.Size <= SyncHashLimit)
         {
             OnFileVerified(job, file, downPath, FileUtil.GetMD5FromFile(path));
         }
         else
         {
-            var digest = Task.Run(() => FileUtil.GetMD5FromFile(path));
-            _pendingHashes.Add(new PendingHash(digest, () => OnFileVerified(job, file, downPath, digest.Result)));
+            HashAway(() => FileUtil.GetMD5FromFile(path), md5 => OnFileVerified(job, file, downPath, md5));
         }
     }
 
@@ -346,5 +344,14 @@ public partial class DownloadManager : Manager
 
     private static string Flag(bool value) => value ? "True" : "False";
 
-    private sealed record PendingHash(Task Digest, Action Continue);
+    // Hashes on a pool thread; the job goes on with the digest in the main thread's next frame.
+    private static void HashAway<T>(Func<T> hash, Action<T> then)
+    {
+        var runtime = Runtime.Current;
+        _ = Task.Run(() =>
+        {
+            var digest = hash();
+            runtime.Post(() => then(digest));
+        });
+    }
 }

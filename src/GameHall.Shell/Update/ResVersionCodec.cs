@@ -102,11 +102,19 @@ public static class ResVersionCodec
                 info.InstallPackageUrl = ReadText(v, "InstallPackageUrl");
             }
 
+            if (Has(root, "InstallPackageSha256", out v))
+            {
+                info.InstallPackageSha256 = ReadText(v, "InstallPackageSha256");
+            }
+
             return info;
         }
     }
 
-    /// <summary>Writes a version file with every key, numbers as JSON numbers, UTF-8 without a byte-order mark.</summary>
+    /// <summary>
+    /// Writes a version file with every key ("InstallPackageSha256" only when known), numbers as JSON
+    /// numbers, UTF-8 without a byte-order mark.
+    /// </summary>
     public static byte[] Encode(ResVersionInfo info, int? isDebug = null)
     {
         ArgumentNullException.ThrowIfNull(info);
@@ -130,6 +138,11 @@ public static class ResVersionCodec
             w.WriteNumber("InstallPackVersion", info.InstallPackVersion);
             w.WriteString("UpdateTip", info.UpdateTip);
             w.WriteString("InstallPackageUrl", info.InstallPackageUrl);
+            if (info.InstallPackageSha256.Length > 0)
+            {
+                w.WriteString("InstallPackageSha256", info.InstallPackageSha256);
+            }
+
             w.WriteEndObject();
         }
 

@@ -24,4 +24,7 @@ public sealed class ResVersionInfo
     public string UpdateTip { get; set; } = "update";
 
     public string InstallPackageUrl { get; set; } = "url";
+
+    /// <summary>SHA-256 (64 hexadecimal digits) of the app package at <see cref="InstallPackageUrl"/>; empty: not checked.</summary>
+    public string InstallPackageSha256 { get; set; } = string.Empty;
 }

@@ -9,7 +9,8 @@ namespace GameHall.Shell.Update;
 /// A GET of a small file (version file, MD5 list) through the engine's web request, with a
 /// time-out, yielded by a routine until it is done. Success means status 200 and no error text;
 /// the body loses a leading byte-order mark and is decoded as UTF-8. File addresses read the
-/// packaged content folder.
+/// packaged content folder. A body longer than <see cref="UpdateLimits.MaxTextFileBytes"/> fails
+/// the request like a network error, so the callers' failure paths and base rotation apply.
 /// </summary>
 public sealed class TextRequest : IAsyncOperation
 {
@@ -31,10 +32,20 @@ public sealed class TextRequest : IAsyncOperation
 
     public bool Succeeded => ResponseCode == 200 && Error.Length == 0;
 
+    /// <summary>The body's bytes as received (byte-order mark included); empty unless the request succeeded.</summary>
+    public byte[] Body => IsDone && Succeeded ? _request.DownloadHandler.Data : [];
+
+    /// <summary>True when the body was refused for its length.</summary>
+    public bool IsTooLong => _request.DownloadHandler is DownloadHandlerBuffer { IsTooLong: true };
+
     public static TextRequest Get(string url, TimeSpan timeout)
     {
         GMUtil.CheckUrlIsHttps(url);
-        var request = new WebRequest(url) { Timeout = (int)Math.Ceiling(timeout.TotalSeconds) };
+        var request = new WebRequest(url)
+        {
+            Timeout = (int)Math.Ceiling(timeout.TotalSeconds),
+            DownloadHandler = new DownloadHandlerBuffer { MaxLength = UpdateLimits.MaxTextFileBytes },
+        };
         request.Send();
         return new TextRequest(request);
     }

@@ -1,71 +1,77 @@
+using GameHall.Engine;
+using GameHall.Engine.Threading;
 using GameHall.Shell.Common;
 using GameHall.Shell.Core;
 
 namespace GameHall.Shell.Update;
 
 /// <summary>
-/// The extraction worker: one background thread that takes events from a queue and unpacks the
-/// staged packs of a game into its game tree. The main thread only turns the published state
-/// into events once per frame. The lock guards only the queue and the running flag, so adding an
-/// event never waits for an unpacking; one worker handles the events one at a time, in order.
+/// The extraction worker: one background thread that takes events from its inbox and unpacks the
+/// staged packs of a game into its game tree. Results cross to the main thread in two ways only:
+/// each job's start and end (and its callbacks) as one-shot posts to the engine's main-thread
+/// queue, so none is lost when several jobs end between two frames, and the fraction unpacked as
+/// a coalescing latest value. Once per frame the main thread turns them into at most one event.
 /// </summary>
 public class ThreadManager : Manager
 {
-    public static readonly Lock m_LockObject = new();
+    // Guards only the inbox and the running flag, so adding an event never waits for an unpacking.
+    private readonly Lock _inboxGate = new();
+    private readonly Queue<(ThreadEvent Event, Runtime? Runtime)> _inbox = new();
+    private bool _running;
 
-    public readonly Queue<ThreadEvent> m_AllEvents = new();
+    // Main thread only: the starts and ends posted by the worker, in order.
+    private readonly Queue<(ExtractResInfo Job, AppUpdateState State)> _notices = new();
+    private readonly LatestValue<(ExtractResInfo? Job, float Fraction)> _progress = new((null, 0f));
+    private ExtractResInfo? _announcing;
+    private float _lastAnnounced;
 
-    public bool m_IsStartUpThred;
-
-    public Thread? m_Thread;
-
-    public volatile ExtractResInfo? m_CurrentExtractResInfo;
-
-    public long totalExtractSize;
-
-    public long currentExtractSize;
-
-    public readonly Dictionary<string, long> currentExtractSizeDict = new(StringComparer.Ordinal);
-
-    public readonly Dictionary<string, ExtractFileData> allExtractFizeSizeDict = new(StringComparer.Ordinal);
-
-    private int _extractState = (int)AppUpdateState.NORMAL;
-    private int _startFlag;
-    private float _progress;
+    // Worker only: the job being unpacked.
+    private readonly Dictionary<string, long> _doneByPack = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ExtractFileData> _packByPath = new(StringComparer.Ordinal);
+    private long _total;
     private int _finishedPacks;
+
     private CancellationTokenSource _stop = new();
 
-    /// <summary>Published state: EXTRACT_Start, EXTRACT_ING, EXTRACT_COMPLETE, then NORMAL again.</summary>
-    public AppUpdateState m_ExtractState
+    /// <summary>The last worker started.</summary>
+    public Thread? m_Thread;
+
+    /// <summary>A worker thread is running (or about to run).</summary>
+    public bool m_IsStartUpThred
     {
-        get => (AppUpdateState)Volatile.Read(ref _extractState);
-        private set => Volatile.Write(ref _extractState, (int)value);
+        get
+        {
+            lock (_inboxGate)
+            {
+                return _running;
+            }
+        }
     }
 
-    /// <summary>1 while the main thread has still to announce the start of a job.</summary>
-    public int IsCanNotifyStartExtractState
-    {
-        get => Volatile.Read(ref _startFlag);
-        private set => Volatile.Write(ref _startFlag, value);
-    }
+    /// <summary>Main thread: the job whose unpacking is being announced.</summary>
+    public ExtractResInfo? m_CurrentExtractResInfo => _announcing;
 
-    /// <summary>Published fraction unpacked, 0 to 1.</summary>
-    public float AppUpdateProgress
-    {
-        get => Volatile.Read(ref _progress);
-        private set => Volatile.Write(ref _progress, value);
-    }
+    /// <summary>Main thread: the state as announced so far.</summary>
+    public AppUpdateState m_ExtractState =>
+        _notices.TryPeek(out var next) && next.State == AppUpdateState.EXTRACT_COMPLETE ? AppUpdateState.EXTRACT_COMPLETE
+        : _announcing is null ? AppUpdateState.NORMAL
+        : ReferenceEquals(_progress.Value.Job, _announcing) ? AppUpdateState.EXTRACT_ING
+        : AppUpdateState.EXTRACT_Start;
 
-    /// <summary>Queues an event from any thread and makes sure a worker runs.</summary>
+    /// <summary>The newest fraction unpacked, 0 to 1.</summary>
+    public float AppUpdateProgress => _progress.Value.Fraction;
+
+    /// <summary>Queues an event and makes sure a worker runs.</summary>
     public void AddThreadEvent(ThreadEvent ev)
     {
         ArgumentNullException.ThrowIfNull(ev);
-        lock (m_LockObject)
+        var runtime = Runtime.HasCurrent ? Runtime.Current : null;
+        lock (_inboxGate)
         {
-            m_AllEvents.Enqueue(ev);
-            if (!m_IsStartUpThred)
+            _inbox.Enqueue((ev, runtime));
+            if (!_running)
             {
-                m_IsStartUpThred = true;
+                _running = true;
                 StartUp(null);
             }
         }
@@ -88,9 +94,9 @@ public class ThreadManager : Manager
     public override void ShutDown(Action? cb)
     {
         _stop.Cancel();
-        lock (m_LockObject)
+        lock (_inboxGate)
         {
-            m_AllEvents.Clear();
+            _inbox.Clear();
         }
 
         var thread = m_Thread;
@@ -104,59 +110,106 @@ public class ThreadManager : Manager
 
     protected override void OnDestroy() => _stop.Cancel();
 
-    /// <summary>Once per frame on the main thread: at most one event from the published state.</summary>
+    /// <summary>
+    /// Once per frame on the main thread, at most one event: a job's start, then its newest progress
+    /// while it changes, then its end; the progress again every frame while nothing else is due.
+    /// </summary>
     public void UpdateAppUpdateState()
     {
-        if (IsCanNotifyStartExtractState == 1)
+        if (_notices.TryPeek(out var next) && next.State != AppUpdateState.EXTRACT_COMPLETE)
         {
-            GlobalDispatcher.GetInstance().DispatchEvent(NotiConst.EXTRACT_RES, [CurrentGameID()]);
-            IsCanNotifyStartExtractState = 0;
+            _notices.Dequeue();
+            if (next.State == AppUpdateState.EXTRACT_Start)
+            {
+                _announcing = next.Job;
+                _lastAnnounced = -1f;
+                Events.DispatchEvent(NotiConst.EXTRACT_RES, [next.Job.GameID]);
+                return;
+            }
+
+            // A failed job only stops its progress; its owner raises the failure.
+            if (ReferenceEquals(next.Job, _announcing))
+            {
+                _announcing = null;
+            }
+
             return;
         }
 
-        var state = m_ExtractState;
-        if (state == AppUpdateState.EXTRACT_ING)
+        var (job, fraction) = _progress.Value;
+        var current = _announcing is not null && ReferenceEquals(job, _announcing);
+        if (current && fraction != _lastAnnounced)
         {
-            GlobalDispatcher.GetInstance().DispatchEvent(NotiConst.UPDATE_PROGRESS, [AppUpdateProgress, CurrentGameID()]);
+            AnnounceProgress(fraction);
+            return;
         }
-        else if (state == AppUpdateState.EXTRACT_COMPLETE)
+
+        if (_notices.TryDequeue(out var complete))
         {
+            if (ReferenceEquals(complete.Job, _announcing))
+            {
+                _announcing = null;
+            }
+
             Debuger.Log("----- 通知资源解压完成");
-            var gameID = CurrentGameID();
-            m_ExtractState = AppUpdateState.NORMAL;
-            GlobalDispatcher.GetInstance().DispatchEvent(NotiConst.EXTRACT_RES_COMPLETE, [gameID]);
+            Events.DispatchEvent(NotiConst.EXTRACT_RES_COMPLETE, [complete.Job.GameID]);
+            return;
+        }
+
+        if (current)
+        {
+            AnnounceProgress(fraction);
         }
     }
 
-    private int CurrentGameID() => m_CurrentExtractResInfo?.GameID ?? -1;
+    private static GlobalDispatcher Events => GlobalDispatcher.GetInstance();
+
+    // Without a running engine (a bare worker in a tool) the result is handed over on the worker.
+    private static void Post(Runtime? runtime, Action action)
+    {
+        if (runtime is null)
+        {
+            action();
+        }
+        else if (!runtime.IsShutDown)
+        {
+            runtime.Post(action);
+        }
+    }
+
+    private void AnnounceProgress(float fraction)
+    {
+        _lastAnnounced = fraction;
+        Events.DispatchEvent(NotiConst.UPDATE_PROGRESS, [fraction, _announcing!.GameID]);
+    }
 
     private void OnThreadUpdate(CancellationToken stop)
     {
         while (true)
         {
             ThreadEvent ev;
-            lock (m_LockObject)
+            Runtime? runtime;
+            lock (_inboxGate)
             {
-                if (m_AllEvents.Count == 0 || stop.IsCancellationRequested)
+                if (_inbox.Count == 0 || stop.IsCancellationRequested)
                 {
-                    m_IsStartUpThred = false;
+                    _running = false;
                     return;
                 }
 
-                ev = m_AllEvents.Dequeue();
+                (ev, runtime) = _inbox.Dequeue();
             }
 
-            // Handled outside the lock: adding events never waits for an unpacking.
             if (ev.Key == NotiConst.UPDATE_EXTRACT)
             {
-                OnExtractFile(ev, stop);
+                OnExtractFile(ev, runtime, stop);
             }
 
             Thread.Sleep(1);
         }
     }
 
-    private void OnExtractFile(ThreadEvent ev, CancellationToken stop)
+    private void OnExtractFile(ThreadEvent ev, Runtime? runtime, CancellationToken stop)
     {
         var job = ev.EvParams.Count > 0 ? ev.EvParams[0] as ExtractResInfo : null;
         if (job is null)
@@ -167,27 +220,25 @@ public class ThreadManager : Manager
 
         try
         {
-            BeginExtractFileInfo(job, stop);
+            BeginExtractFileInfo(job, runtime, stop);
         }
         catch (Exception ex)
         {
             Debuger.LogError("OnThreadUpdate:" + ex.Message);
             if (job.ExtractState != AppUpdateState.EXTRACT_ERROR)
             {
-                job.ExtractState = AppUpdateState.EXTRACT_ERROR;
-                job.FailFunc?.Invoke(job.GameID, (int)AppUpdateState.EXTRACT_ERROR);
+                Fail(job, runtime);
             }
         }
     }
 
-    private void BeginExtractFileInfo(ExtractResInfo job, CancellationToken stop)
+    private void BeginExtractFileInfo(ExtractResInfo job, Runtime? runtime, CancellationToken stop)
     {
-        m_CurrentExtractResInfo = job;
         Debuger.Log("---  解压文件: GameID == " + job.GameID + "   ");
         job.ExtractState = AppUpdateState.NORMAL;
-        currentExtractSizeDict.Clear();
-        allExtractFizeSizeDict.Clear();
-        totalExtractSize = 0;
+        _doneByPack.Clear();
+        _packByPath.Clear();
+        _total = 0;
         _finishedPacks = 0;
 
         var gameName = PathDefine.GetGameNamePath(job.GameID);
@@ -201,19 +252,17 @@ public class ThreadManager : Manager
         Directory.CreateDirectory(tree);
         foreach (var pack in job.FileInfoDict.Values)
         {
-            totalExtractSize += pack.Size;
+            _total += pack.Size;
         }
 
-        if (totalExtractSize <= 0)
+        if (_total <= 0)
         {
             Debuger.Log("---  没有发现需要解压的资源,可以直接解压完成");
-            OnComplete_ExtractFileInfo(job);
+            OnComplete_ExtractFileInfo(job, runtime);
             return;
         }
 
-        AppUpdateProgress = 0;
-        m_ExtractState = AppUpdateState.EXTRACT_Start;
-        IsCanNotifyStartExtractState = 1;
+        Post(runtime, () => _notices.Enqueue((job, AppUpdateState.EXTRACT_Start)));
         foreach (var pack in job.FileInfoDict.Values)
         {
             if (job.ExtractState == AppUpdateState.EXTRACT_ERROR || stop.IsCancellationRequested)
@@ -221,27 +270,25 @@ public class ThreadManager : Manager
                 break;
             }
 
-            var zipFilePath = staging + "/" + pack.FilePath;
+            var zipFilePath = GamePath.Resolve(staging, pack.FilePath);
             Debuger.Log("--- zipFilePath == " + zipFilePath);
-            allExtractFizeSizeDict[zipFilePath] = pack;
-            currentExtractSizeDict[zipFilePath] = 0;
-            FileUtil.UpzipFile(zipFilePath, tree, (state, size, path) => OnExtractProgress(job, state, size, path), path => OnExtractFailed(job, path), stop);
+            _packByPath[zipFilePath] = pack;
+            _doneByPack[zipFilePath] = 0;
+            FileUtil.UpzipFile(zipFilePath, tree, (state, size, path) => OnExtractProgress(job, runtime, state, size, path), path => OnExtractFailed(job, runtime, path), UpdateLimits.ExpansionAllowance(pack.Size), stop);
         }
     }
 
-    private void OnExtractProgress(ExtractResInfo job, int state, int size, string path)
+    private void OnExtractProgress(ExtractResInfo job, Runtime? runtime, int state, int size, string path)
     {
-        var pack = allExtractFizeSizeDict[path];
-        currentExtractSizeDict[path] = state == 1 ? pack.Size : Math.Min(size, pack.Size);
+        var pack = _packByPath[path];
+        _doneByPack[path] = state == 1 ? pack.Size : Math.Min(size, pack.Size);
         long done = 0;
-        foreach (var bytes in currentExtractSizeDict.Values)
+        foreach (var bytes in _doneByPack.Values)
         {
             done += bytes;
         }
 
-        currentExtractSize = done;
-        AppUpdateProgress = (float)((double)done / totalExtractSize);
-        m_ExtractState = AppUpdateState.EXTRACT_ING;
+        _progress.Publish((job, (float)((double)done / _total)));
         if (state != 1)
         {
             return;
@@ -251,25 +298,37 @@ public class ThreadManager : Manager
         _finishedPacks++;
 
         // Complete once, after the last pack, even when a pack of size 0 comes after the others.
-        if (done == totalExtractSize && _finishedPacks == job.FileInfoDict.Count)
+        if (done == _total && _finishedPacks == job.FileInfoDict.Count)
         {
             Debuger.Log("---  全部解压完成");
-            OnComplete_ExtractFileInfo(job);
+            OnComplete_ExtractFileInfo(job, runtime);
         }
     }
 
-    private static void OnExtractFailed(ExtractResInfo job, string path)
+    private void OnExtractFailed(ExtractResInfo job, Runtime? runtime, string path)
     {
         Debuger.LogError("---  文件解压失败:" + path);
-        job.ExtractState = AppUpdateState.EXTRACT_ERROR;
-        job.FailFunc?.Invoke(job.GameID, (int)AppUpdateState.EXTRACT_ERROR);
+        Fail(job, runtime);
     }
 
-    private void OnComplete_ExtractFileInfo(ExtractResInfo job)
+    private void Fail(ExtractResInfo job, Runtime? runtime)
     {
-        currentExtractSizeDict.Clear();
-        allExtractFizeSizeDict.Clear();
-        m_ExtractState = AppUpdateState.EXTRACT_COMPLETE;
-        job.SuccessFunc?.Invoke(job.GameID);
+        job.ExtractState = AppUpdateState.EXTRACT_ERROR;
+        Post(runtime, () =>
+        {
+            _notices.Enqueue((job, AppUpdateState.EXTRACT_ERROR));
+            job.FailFunc?.Invoke(job.GameID, (int)AppUpdateState.EXTRACT_ERROR);
+        });
+    }
+
+    private void OnComplete_ExtractFileInfo(ExtractResInfo job, Runtime? runtime)
+    {
+        _doneByPack.Clear();
+        _packByPath.Clear();
+        Post(runtime, () =>
+        {
+            _notices.Enqueue((job, AppUpdateState.EXTRACT_COMPLETE));
+            job.SuccessFunc?.Invoke(job.GameID);
+        });
     }
 }

@@ -22,7 +22,7 @@ public partial class VersionUpdateManager
             AppViewManager?.ShowMsgBox(
                 LocalizationManager.Get("Tips", "0"),
                 server.UpdateTip,
-                () => UpdateInstallationPackage(server.InstallPackageUrl),
+                () => UpdateInstallationPackage(server.InstallPackageUrl, server.InstallPackageSha256),
                 () =>
                 {
                     if (server.IsForceUpdate)
@@ -44,4 +44,7 @@ public partial class VersionUpdateManager
 
     /// <summary>Downloads the new app package and hands it to the installer; the chain ends here.</summary>
     public void UpdateInstallationPackage(string url) => DownloadManager!.UpdateApkByService(url);
+
+    // The prompt's "yes": the package is checked against the digest of the version file that asked for it.
+    private void UpdateInstallationPackage(string url, string sha256) => DownloadManager!.UpdateApkChecked(url, sha256);
 }

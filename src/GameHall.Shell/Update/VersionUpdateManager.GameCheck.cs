@@ -1,5 +1,4 @@
 using System.Collections;
-using GameHall.Shell.Common;
 using GameHall.Shell.Core;
 
 namespace GameHall.Shell.Update;
@@ -10,13 +9,14 @@ public partial class VersionUpdateManager
     public void StartCheckGameResVersion(int gameID)
     {
         m_DownloadResInfoDict.Remove(gameID);
-        m_CallBack = null;
         if (gameID == -1)
         {
             gameID = 0;
         }
 
-        StartRoutine(ICheckGameResVersion(ServerVersionUrl(gameID), gameID));
+        var session = GetSession(gameID);
+        session.CallBack = null;
+        session.Run(ICheckGameResVersion(session, ServerVersionUrl(gameID), gameID));
     }
 
     /// <summary>Scripts: hands the prepared job to the download queue.</summary>
@@ -24,82 +24,93 @@ public partial class VersionUpdateManager
     {
         if (m_DownloadResInfoDict.Remove(gameID, out var job))
         {
-            DownloadManager!.AddDownloadResInfo(job);
+            var session = GetSession(gameID);
+            session.Run(IRunJob(session, job));
         }
     }
 
     /// <summary>Scripts: cancels the game's running job or skips its next queued one.</summary>
-    public void StopDownloadSingleGameRes(int gameID) => DownloadManager!.StopDownloadRes(gameID);
+    public void StopDownloadSingleGameRes(int gameID)
+    {
+        DownloadManager!.StopDownloadRes(gameID);
+
+        // The job ends without a callback, so its game's routine stops waiting for one.
+        var session = GetSession(gameID);
+        if (session.Stage == GameUpdateStage.Download)
+        {
+            session.Stop(GameUpdateStage.Cancelled);
+        }
+    }
 
     /// <summary>Scripts: the start-up checks for one game, then <paramref name="cb"/>.</summary>
     public void StartCheckSingleGameResVersion(int gameID, Action? cb)
     {
-        m_SingleGameCallBack = cb;
-        m_SingleGameID = gameID;
-        StartGetServerVersionInfo(StartCheckSingleGameLocalPackageVersion, gameID);
+        var session = GetSession(gameID);
+        session.SingleGameCallBack = cb;
+        _latestSingleGame = session;
+        StartGetServerVersionInfo(() => StartCheckSingleGameLocalPackageVersion(gameID), gameID);
     }
 
-    private void StartCheckSingleGameLocalPackageVersion() => StartCheckLocalPackageVersion(StartCheckSingleGameServerVersion, m_SingleGameID);
+    private void StartCheckSingleGameLocalPackageVersion(int gameID) => StartCheckLocalPackageVersion(() => StartCheckSingleGameServerVersion(gameID), gameID);
 
-    private void StartCheckSingleGameServerVersion() => StartCheckServerVersion(StartLoadEnterGame, m_SingleGameID);
+    private void StartCheckSingleGameServerVersion(int gameID) => StartCheckServerVersion(() => StartLoadEnterGame(gameID), gameID);
 
-    private void StartLoadEnterGame() => m_SingleGameCallBack?.Invoke();
+    private void StartLoadEnterGame(int gameID) => SessionOf(gameID).SingleGameCallBack?.Invoke();
 
-    private IEnumerator ICheckGameResVersion(string versionURL, int gameID)
+    private IEnumerator ICheckGameResVersion(GameUpdateSession session, string versionURL, int gameID)
     {
+        session.Stage = GameUpdateStage.ServerVersionFetch;
         Debuger.Log("versionURL：" + versionURL);
-        var request = TextRequest.Get(versionURL, RequestTimeout);
+        var request = SignedTextRequest.Get(versionURL, RequestTimeout);
         yield return request;
         if (!request.Succeeded)
         {
             Debuger.LogError("ICheckGameResVersion failed: " + request.Error + "  responseCode = " + request.ResponseCode);
+            session.Stage = GameUpdateStage.Failed;
             GetGameVersionFail(gameID);
             yield break;
         }
 
         if (request.Text.Length == 0)
         {
+            session.Stage = GameUpdateStage.Failed;
             GetGameVersionFail(gameID);
             yield break;
         }
 
-        m_ServerVersionInfo = DecodeUpdateVersion(request.Text, gameID);
-        if (m_ServerVersionInfo is null)
+        session.ServerVersionInfo = DecodeServerVersion(request, gameID);
+        if (session.ServerVersionInfo is null)
         {
+            session.Stage = GameUpdateStage.Failed;
             yield break;
         }
 
-        if (File.Exists(StampPath(gameID)))
+        if (ReadStamp(gameID) is { } local)
         {
             Debuger.Log("--- 读取本地版本文件信息,准备增量更新：gameID == " + gameID);
-            var local = DecodeUpdateVersion(FileUtil.FileReadAllText(StampPath(gameID)), -1);
-            if (local is null)
+            if (local.PhoneVersion < session.ServerVersionInfo.PhoneVersion || local.ResVersion < session.ServerVersionInfo.ResVersion)
             {
-                yield break;
-            }
-
-            if (local.PhoneVersion < m_ServerVersionInfo.PhoneVersion || local.ResVersion < m_ServerVersionInfo.ResVersion)
-            {
-                LogIncrement(local, m_ServerVersionInfo);
-                yield return IAddDownloadGameResInfo_IncrementUpdate(gameID);
+                LogIncrement(local, session.ServerVersionInfo);
+                yield return IAddDownloadGameResInfo_IncrementUpdate(session, gameID);
                 yield break;
             }
 
             Debuger.Log("---  不需要增量更新，直接完成，下一步   gameID: " + gameID);
+            session.Stage = GameUpdateStage.Done;
             CheckGameResCB(gameID, AppUpdateState.CheckGameRes_NoNeedUpdate);
             yield break;
         }
 
         Debuger.Log("--- 本地版本文件信息不存在,zip更新：gameID == " + gameID);
-        AddDownloadResInfo_Zip(gameID, true, false);
+        PackJob(session, gameID, true, false);
     }
 
-    private IEnumerator IAddDownloadGameResInfo_IncrementUpdate(int gameID) => IIncrementUpdate(gameID, false);
+    private IEnumerator IAddDownloadGameResInfo_IncrementUpdate(GameUpdateSession session, int gameID) => IIncrementUpdate(session, gameID, false);
 
     private static void GetGameVersionFail(int gameID)
     {
         Debuger.LogError("下载游戏失败" + gameID);
-        var installed = !AppConst.IsUseWebGL && File.Exists(StampPath(gameID));
+        var installed = !AppConst.IsUseWebGL && ReadStamp(gameID) is not null;
         CheckGameResCB(gameID, installed ? AppUpdateState.CheckGameRes_NoNeedUpdate : AppUpdateState.CheckGameRes_LoadServerVersionFailed);
     }
 }

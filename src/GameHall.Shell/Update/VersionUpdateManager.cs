@@ -13,18 +13,6 @@ public partial class VersionUpdateManager : Manager
 {
     public static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(10);
 
-    public Action? m_CallBack;
-
-    public Action? m_SingleGameCallBack;
-
-    public int m_SingleGameID;
-
-    public int m_CurrentIndex_ResDownload;
-
-    public ResVersionInfo? m_ServerVersionInfo;
-
-    public ResVersionInfo? m_LocalVersionInfo;
-
     public readonly Dictionary<int, ResVersionInfo> m_resVersionDict = [];
 
     public readonly Dictionary<int, string> m_ComparisonInfoDict = [];
@@ -33,21 +21,69 @@ public partial class VersionUpdateManager : Manager
 
     public readonly Dictionary<int, DownloadResInfo> m_DownloadResInfoDict = [];
 
-    private int _extractState = (int)AppUpdateState.NORMAL;
-    private int _gameIdExtract = -1;
+    private readonly Dictionary<int, GameUpdateSession> _sessions = [];
 
-    /// <summary>Unpack outcome handed over from the worker thread (release on write, acquire on read).</summary>
-    public AppUpdateState m_ExtractStae
+    // Unpack outcomes handed to the main thread, in arrival order; handled once per frame.
+    private readonly Queue<(ExtractResInfo Job, AppUpdateState State)> _extractOutcomes = new();
+
+    private GameUpdateSession? _latest;
+    private GameUpdateSession? _latestSingleGame;
+    private GameUpdateSession? _versionDialog;
+
+    /// <summary>The session of every game an operation has addressed.</summary>
+    public IReadOnlyDictionary<int, GameUpdateSession> Sessions => _sessions;
+
+    /// <summary>The session of the game the last operation addressed.</summary>
+    public GameUpdateSession? LatestSession => _latest;
+
+    /// <summary>Continuation of the latest session (setting it sets that session's).</summary>
+    public Action? m_CallBack
     {
-        get => (AppUpdateState)Volatile.Read(ref _extractState);
-        set => Volatile.Write(ref _extractState, (int)value);
+        get => _latest?.CallBack;
+        set => LatestOrHall().CallBack = value;
     }
 
-    /// <summary>The game of that outcome; written before the state.</summary>
-    public int GameID_Extract
+    /// <summary>Final continuation of the latest single-game chain.</summary>
+    public Action? m_SingleGameCallBack => _latestSingleGame?.SingleGameCallBack;
+
+    /// <summary>Game of the latest single-game chain.</summary>
+    public int m_SingleGameID => _latestSingleGame?.GameID ?? 0;
+
+    /// <summary>Server base index of the latest session.</summary>
+    public int m_CurrentIndex_ResDownload
     {
-        get => Volatile.Read(ref _gameIdExtract);
-        set => Volatile.Write(ref _gameIdExtract, value);
+        get => _latest?.CurrentIndex_ResDownload ?? 0;
+        set => LatestOrHall().CurrentIndex_ResDownload = value;
+    }
+
+    /// <summary>Server version record of the latest session.</summary>
+    public ResVersionInfo? m_ServerVersionInfo
+    {
+        get => _latest?.ServerVersionInfo;
+        set => LatestOrHall().ServerVersionInfo = value;
+    }
+
+    /// <summary>Packaged version record of the latest session.</summary>
+    public ResVersionInfo? m_LocalVersionInfo
+    {
+        get => _latest?.LocalVersionInfo;
+        set => LatestOrHall().LocalVersionInfo = value;
+    }
+
+    /// <summary>The oldest unpack outcome not yet handled this frame (NORMAL when none waits).</summary>
+    public AppUpdateState m_ExtractStae => _extractOutcomes.TryPeek(out var next) ? next.State : AppUpdateState.NORMAL;
+
+    /// <summary>The game of that outcome, or -1.</summary>
+    public int GameID_Extract => _extractOutcomes.TryPeek(out var next) ? next.Job.GameID : -1;
+
+    /// <summary>Called at each step of writing the stamp or the local MD5 list: file name, then "begin", "written", "flushed" or "renamed".</summary>
+    internal Action<string, string>? StampStepReached { get; set; }
+
+    /// <summary>The session of a game (-1 means the hall), made the latest one.</summary>
+    public GameUpdateSession GetSession(int gameID)
+    {
+        _latest = SessionOf(gameID);
+        return _latest;
     }
 
     private static GlobalDispatcher Events => GlobalDispatcher.GetInstance();
@@ -112,6 +148,25 @@ public partial class VersionUpdateManager : Manager
         Debuger.LogError("--- ReStartCheckWebGLServerVersion: the browser build's web-cache update is not built; gameID = " + gameID);
 
     private int AgentID => ConfigInfoManager?.AgentID_General ?? 0;
+
+    // Without marking it the latest: for steps and outcomes inside a running chain.
+    private GameUpdateSession SessionOf(int gameID)
+    {
+        if (gameID == -1)
+        {
+            gameID = 0;
+        }
+
+        if (!_sessions.TryGetValue(gameID, out var session))
+        {
+            session = new GameUpdateSession(gameID, this);
+            _sessions[gameID] = session;
+        }
+
+        return session;
+    }
+
+    private GameUpdateSession LatestOrHall() => _latest ?? GetSession(0);
 
     private static string Flag(bool value) => value ? "True" : "False";
 

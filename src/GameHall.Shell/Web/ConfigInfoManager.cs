@@ -142,23 +142,9 @@ public class ConfigInfoManager : Manager
     /// </summary>
     private void ConfigInfoBack(string configInfo)
     {
-        var fields = (configInfo ?? string.Empty).Split('|');
-        if (fields.Length < 2)
+        if (!ConfigLine.TryParse(configInfo, out var line, out var lineError))
         {
-            Debuger.LogError("--- ConfigInfoBack: the configuration line needs at least two fields separated by \"|\" (sub-path|agent[|channel[|pack code]]), got \"" + configInfo + "\"");
-            return;
-        }
-
-        if (!TryParseDecimal(fields[1], out var agent))
-        {
-            Debuger.LogError("--- ConfigInfoBack: the agent field \"" + fields[1] + "\" is not a decimal number");
-            return;
-        }
-
-        var channel = ChannelID;
-        if (fields.Length > 2 && !TryParseDecimal(fields[2], out channel))
-        {
-            Debuger.LogError("--- ConfigInfoBack: the channel field \"" + fields[2] + "\" is not a decimal number");
+            Debuger.LogError("--- ConfigInfoBack: " + lineError);
             return;
         }
 
@@ -170,20 +156,20 @@ public class ConfigInfoManager : Manager
 
         foreach (var address in addresses)
         {
-            DownResUrlLists.Add(fields[0].Length == 0 ? address : address + "/" + fields[0]);
+            DownResUrlLists.Add(line.SubPath.Length == 0 ? address : address + "/" + line.SubPath);
         }
 
         DownResUrl = DownResUrlLists[StoredIndex(AppConst.Key_CurrentIndex_ResDownload, DownResUrlLists.Count)];
-        AgentID_General = agent;
-        AppConst.WebPhoneZipName_Hall = "Phone_" + agent.ToString(CultureInfo.InvariantCulture);
-        if (fields.Length > 2)
+        AgentID_General = line.AgentId;
+        AppConst.WebPhoneZipName_Hall = "Phone_" + line.AgentId.ToString(CultureInfo.InvariantCulture);
+        if (line.ChannelId is { } channel)
         {
             ChannelID = channel;
         }
 
-        if (fields.Length > 3)
+        if (line.PackCode is { } packCode)
         {
-            PackCode = fields[3];
+            PackCode = packCode;
         }
 
         ServerUtil.ServerCode = GMUtil.BinaryToString(EncryDataDefine.ContractCode);
@@ -198,9 +184,6 @@ public class ConfigInfoManager : Manager
         var index = StoredSettings.GetInt(key, 0);
         return index >= 0 && index < count ? index : 0;
     }
-
-    private static bool TryParseDecimal(string text, out int value) =>
-        int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
 
     private static bool TryReadServer(JsonElement member, string name, out ServerAddressInfo entry)
     {

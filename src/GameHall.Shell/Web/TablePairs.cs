@@ -38,7 +38,7 @@ internal static class TablePairs
     {
         if (table is NLua.LuaTable luaTable)
         {
-            for (var i = 1; luaTable[i] is { } element; i++)
+            for (var i = 1; Field(luaTable, i) is { } element; i++)
             {
                 yield return element;
             }
@@ -72,12 +72,16 @@ internal static class TablePairs
     /// <summary>Element i (1-based) of a pair, or null when it has none.</summary>
     private static object? Item(object? pair, int i) => pair switch
     {
-        NLua.LuaTable luaTable => luaTable[i],
+        NLua.LuaTable luaTable => Field(luaTable, i),
         IList list => i <= list.Count ? list[i - 1] : null,
         IDictionary dict => TryIndex(dict, i, out var v) ? v : null,
         ITuple tuple => i <= tuple.Length ? tuple[i - 1] : null,
         _ => null,
     };
+
+    /// <summary>A script table's element through the calling runtime's protected access (its metamethods are script code).</summary>
+    private static object? Field(NLua.LuaTable table, int i) =>
+        Engine.Scripting.LuaRuntime.Calling is { IsDisposed: false } runtime ? runtime.GetField(table, (long)i) : table[i];
 
     private static bool TryIndex(IDictionary dict, int i, out object? value)
     {

@@ -6,6 +6,9 @@ namespace GameHall.Engine.Tests.Content;
 
 public sealed class BundleManifestTests
 {
+    // Each test runs in an engine context of its own, so tests can run side by side.
+    private readonly EngineContext _context = EngineContext.BeginNew();
+
     private static BundleManifest Sample() => new("AssetBundleManifest", new Dictionary<string, IReadOnlyCollection<string>>
     {
         ["g/ui/a.bndl"] = ["g/ui/b.bndl", "g/common/atlas/x.bndl"],

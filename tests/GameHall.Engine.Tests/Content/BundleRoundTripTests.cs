@@ -9,6 +9,9 @@ namespace GameHall.Engine.Tests.Content;
 
 public sealed class BundleRoundTripTests
 {
+    // Each test runs in an engine context of its own, so tests can run side by side.
+    private readonly EngineContext _context = EngineContext.BeginNew();
+
     private const string Key = "0100110101011100";
 
     [Fact]

@@ -5,6 +5,9 @@ namespace GameHall.Engine.Tests.Content;
 
 public sealed class BundleScramblerTests
 {
+    // Each test runs in an engine context of its own, so tests can run side by side.
+    private readonly EngineContext _context = EngineContext.BeginNew();
+
     [Theory]
     [InlineData(0)]
     [InlineData(1)]

@@ -11,6 +11,9 @@ namespace GameHall.Engine.Tests.Content;
 /// <summary>Atlas sprites in templates are bound late: asked for by atlas name, set when the atlas is answered.</summary>
 public sealed class SceneTemplateAtlasTests : IDisposable
 {
+    // Each test runs in an engine context of its own, so tests can run side by side.
+    private readonly EngineContext _context = EngineContext.BeginNew();
+
     private const string TwoImages = """
         { "objects": [ { "name": "Panel", "rect": { "size": [100, 100] }, "children": [
           { "name": "A", "rect": { "size": [32, 32] }, "components": [ { "type": "Image", "sprite": { "atlas": "7_Test", "name": "a" }, "imageType": "Sliced" } ] },

@@ -10,18 +10,21 @@ namespace GameHall.Engine.Tests.Content;
 
 public sealed class SceneTemplateTests
 {
+    // Each test runs in an engine context of its own, so tests can run side by side.
+    private readonly EngineContext _context = EngineContext.BeginNew();
+
     /// <summary>Pictures from memory: "ok" and "bar" load, anything else fails.</summary>
     private sealed class Assets : SceneTemplateAssets
     {
-        public override Texture2D? LoadTexture(string name, out string? error)
+        public override Texture2D? LoadTexture(string name, out string? failure)
         {
-            error = name is "ok" or "bar" ? null : "no such picture";
-            return error is null ? UIFixture.Tex(32, 16, name) : null;
+            failure = name is "ok" or "bar" ? null : "no such picture";
+            return failure is null ? UIFixture.Tex(32, 16, name) : null;
         }
 
-        public override Font? LoadFont(string name, out string? error)
+        public override Font? LoadFont(string name, out string? failure)
         {
-            error = "no such font";
+            failure = "no such font";
             return null;
         }
     }

@@ -9,6 +9,9 @@ namespace GameHall.Engine.Tests.Device;
 
 public sealed class DesktopActivityTests : IDisposable
 {
+    // Each test runs in an engine context of its own, so tests can run side by side.
+    private readonly EngineContext _context = EngineContext.BeginNew();
+
     private readonly string _dir = Directory.CreateTempSubdirectory("gh-activity-").FullName;
     private readonly string _savedDataPath = AppPaths.DataPath;
     private readonly string _savedPersistentPath = AppPaths.PersistentDataPath;

@@ -6,8 +6,12 @@ using Xunit;
 
 namespace GameHall.Engine.Tests.Media;
 
+[Collection(SerialCollection.Name)]
 public sealed class VideoPlayerTests : IClassFixture<VideoClips>, IDisposable
 {
+    // Each test runs in an engine context of its own, so tests can run side by side.
+    private readonly EngineContext _context = EngineContext.BeginNew();
+
     private static readonly TimeSpan DecodeWait = TimeSpan.FromSeconds(20);
 
     private readonly VideoClips _clips;

@@ -9,6 +9,9 @@ using Physics = GameHall.Engine.Physics.Physics;
 
 public sealed class CastTests
 {
+    // Each test runs in an engine context of its own, so tests can run side by side.
+    private readonly EngineContext _context = EngineContext.BeginNew();
+
     private readonly HeadlessHost _host = new();
 
     private static T Place<T>(string name, Vector3 position, int layer = 0)

@@ -8,6 +8,9 @@ namespace GameHall.Engine.Tests.Routines;
 
 public sealed class RoutineTests
 {
+    // Each test runs in an engine context of its own, so tests can run side by side.
+    private readonly EngineContext _context = EngineContext.BeginNew();
+
     private readonly HeadlessHost _host = new();
     private readonly List<string> _log = [];
     private readonly Probe _owner;

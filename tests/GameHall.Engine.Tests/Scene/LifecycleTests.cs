@@ -6,6 +6,9 @@ namespace GameHall.Engine.Tests.Scene;
 
 public sealed class LifecycleTests
 {
+    // Each test runs in an engine context of its own, so tests can run side by side.
+    private readonly EngineContext _context = EngineContext.BeginNew();
+
     private readonly HeadlessHost _host = new();
     private readonly List<string> _journal = [];
 

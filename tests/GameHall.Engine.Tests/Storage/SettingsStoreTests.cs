@@ -6,6 +6,9 @@ namespace GameHall.Engine.Tests.Storage;
 
 public sealed class SettingsStoreTests : IDisposable
 {
+    // Each test runs in an engine context of its own, so tests can run side by side.
+    private readonly EngineContext _context = EngineContext.BeginNew();
+
     private readonly string _dir = Directory.CreateTempSubdirectory("gh-settings-").FullName;
 
     private string FilePath => Path.Combine(_dir, "settings.json");

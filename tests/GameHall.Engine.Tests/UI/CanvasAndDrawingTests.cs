@@ -8,6 +8,9 @@ namespace GameHall.Engine.Tests.UI;
 
 public sealed class CanvasAndDrawingTests
 {
+    // Each test runs in an engine context of its own, so tests can run side by side.
+    private readonly EngineContext _context = EngineContext.BeginNew();
+
     [Theory]
     [InlineData(1280, 720, 1f)]
     [InlineData(1920, 1080, 1.5f)]

@@ -8,6 +8,9 @@ namespace GameHall.Engine.Tests.UI;
 
 public sealed class EventSystemTests
 {
+    // Each test runs in an engine context of its own, so tests can run side by side.
+    private readonly EngineContext _context = EngineContext.BeginNew();
+
     private static (SceneObject Obj, Button Button) MakeButton(UIFixture ui, string name, float x = 0, float y = 0)
     {
         var o = UIFixture.Rect(name, ui.Root, 200, 80, x, y);

@@ -7,6 +7,9 @@ namespace GameHall.Engine.Tests.UI;
 
 public sealed class ScrollRectTests
 {
+    // Each test runs in an engine context of its own, so tests can run side by side.
+    private readonly EngineContext _context = EngineContext.BeginNew();
+
     /// <summary>A 400 x 300 viewport at the screen centre with 400 x 1200 content pinned to its top.</summary>
     private static (ScrollRect Scroll, RectTransform Content) MakeList(UIFixture ui, MovementType movement)
     {

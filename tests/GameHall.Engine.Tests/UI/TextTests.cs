@@ -7,6 +7,9 @@ namespace GameHall.Engine.Tests.UI;
 
 public sealed class TextTests
 {
+    // Each test runs in an engine context of its own, so tests can run side by side.
+    private readonly EngineContext _context = EngineContext.BeginNew();
+
     [Fact]
     public void RichTextTagsStyleRunsAndPlainTextShowsThem()
     {

@@ -10,6 +10,9 @@ namespace GameHall.Engine.Tests.Web;
 
 public sealed class HttpsTests
 {
+    // Each test runs in an engine context of its own, so tests can run side by side.
+    private readonly EngineContext _context = EngineContext.BeginNew();
+
     [Fact]
     public async Task A_certificate_the_platform_does_not_trust_fails_the_transfer()
     {

@@ -9,6 +9,9 @@ namespace GameHall.Engine.Tests.Web;
 /// <summary>The web layer against a real Kestrel server on 127.0.0.1.</summary>
 public sealed class WebRequestTests : IAsyncLifetime
 {
+    // Each test runs in an engine context of its own, so tests can run side by side.
+    private readonly EngineContext _context = EngineContext.BeginNew();
+
     private readonly HeadlessHost _host = new();
     private LoopbackServer _server = null!;
 

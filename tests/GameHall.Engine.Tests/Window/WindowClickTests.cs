@@ -14,8 +14,12 @@ namespace GameHall.Engine.Tests.Window;
 /// and release inside one frame would not be seen.
 /// </summary>
 [Trait("Category", "Window")]
+[Collection(SerialCollection.Name)]
 public sealed class WindowClickTests
 {
+    // Each test runs in an engine context of its own, so tests can run side by side.
+    private readonly EngineContext _context = EngineContext.BeginNew();
+
     /// <summary>Sends X pointer events to the window once it is up, then lets frames run until the result is in.</summary>
     private sealed class Clicker : Component
     {

@@ -1,4 +1,5 @@
 using GameHall.Shell.Assets;
+using GameHall.Shell.Core;
 using GameHall.Shell.Device;
 using GameHall.Shell.Lua;
 using GameHall.Shell.Net;
@@ -10,7 +11,10 @@ namespace GameHall.Shell.Tests.Core;
 /// <summary>Managers that finish each phase at once and write what was asked of them into one journal.</summary>
 internal static class Fakes
 {
-    public static List<string> Journal { get; } = [];
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<ShellContext, List<string>> Journals = [];
+
+    /// <summary>The journal of the test's own shell context, so tests side by side keep theirs apart.</summary>
+    public static List<string> Journal => Journals.GetValue(ShellContext.Current, _ => []);
 
     internal sealed class Config : ConfigInfoManager
     {

@@ -7,11 +7,13 @@ using GameHall.Shell.Core;
 using GameHall.Shell.Device;
 using GameHall.Shell.Startup;
 using GameHall.Shell.Tests.Core;
+using GameHall.Shell.Tests.Support;
 using GameHall.Shell.Web;
 using Xunit;
 
 namespace GameHall.Shell.Tests.Device;
 
+[Collection(SerialCollection.Name)]
 public sealed class StartVideoManagerTests : IDisposable
 {
     private readonly DeviceShell _device = new(clipSeconds: 1.0);

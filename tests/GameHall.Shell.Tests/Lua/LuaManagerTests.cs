@@ -51,7 +51,7 @@ public sealed class LuaManagerTests : IDisposable
         File.WriteAllText(file, text);
     }
 
-    private object? Eval(string expression) => _lua.luaEnv!.Lua.DoString("return " + expression)[0];
+    private object? Eval(string expression) => _lua.luaEnv!.DoString("return " + expression)[0];
 
     [Fact]
     public void ModulesComeFromTheGamesLuaBundleByFileName()
@@ -163,11 +163,12 @@ public sealed class LuaManagerTests : IDisposable
         Assert.Equal(["late"], beats);
 
         _lua.StartUp(null);
-        _lua.luaEnv!.Lua["beats"] = beats;
-        _lua.luaEnv.Lua.DoString("local mgr = CS.LuaHelperUtil.GetLuaManager(); mgr.FixedUpdateBeat = function() beats:Add('fixed') end");
+        _lua.luaEnv!.DoString("fixed = 0; local mgr = CS.LuaHelperUtil.GetLuaManager(); mgr.FixedUpdateBeat = function() fixed = fixed + 1 end");
+        _lua.LateUpdateBeat = () => beats.Add("late" + Eval("fixed"));
+        _lua.UpdateBeat = () => beats.Add("update" + Eval("fixed"));
         beats.Clear();
         _shell.Host.Step(0.02f);
-        Assert.Equal(["fixed", "update", "late"], beats);
+        Assert.Equal(["update1", "late1"], beats);
 
         var ticks = new List<int>();
         for (var i = 0; i < 6; i++)
@@ -225,8 +226,8 @@ public sealed class LuaManagerTests : IDisposable
     {
         _lua.StartUp(null);
         var rect = new SceneObject("Line").AddComponent<RectTransform>();
-        _lua.luaEnv!.Lua["rect"] = rect;
-        _lua.luaEnv.Lua.DoString("rect.AnchoredPosition = CS.Vectors.Xy(12.5, -3); rect.SizeDelta = CS.Vectors.Xy(300, 40)");
+        _lua.luaEnv!.SetGlobal("rect", rect);
+        _lua.luaEnv.DoString("rect.AnchoredPosition = CS.Vectors.Xy(12.5, -3); rect.SizeDelta = CS.Vectors.Xy(300, 40)");
 
         Assert.Equal(new System.Numerics.Vector2(12.5f, -3f), rect.AnchoredPosition);
         Assert.Equal(new System.Numerics.Vector2(300f, 40f), rect.SizeDelta);
@@ -237,7 +238,7 @@ public sealed class LuaManagerTests : IDisposable
     public void ScriptFunctionsListenToNamedEventsWithTheArgumentsSpreadOut()
     {
         _lua.StartUp(null);
-        _lua.luaEnv!.Lua.DoString("""
+        _lua.luaEnv!.DoString("""
             got = {}
             local function onData(id, body) got[#got + 1] = id .. ':' .. body.Length end
             local function onEscape() got[#got + 1] = 'escape' end
@@ -249,7 +250,7 @@ public sealed class LuaManagerTests : IDisposable
 
         ShellHarness.Events.DispatchEvent(NotiConst.HallNetDispatchData, 1136, new byte[] { 1, 2, 3 });
         ShellHarness.Events.DispatchEvent(NotiConst.KEYCODE_ESCAPE);
-        _lua.luaEnv.Lua.DoString("stop()");
+        _lua.luaEnv.DoString("stop()");
         Assert.False(ShellHarness.Events.DispatchEvent(NotiConst.HallNetDispatchData, 1, Array.Empty<byte>()));
 
         Assert.Equal("1136:3,escape", Eval("table.concat(got, ',')"));

@@ -175,14 +175,16 @@ public sealed class ConnectionTests : IDisposable
     }
 
     [Fact]
-    public void PacketsWaitWhileTheLinkIsDownAndAreDroppedByADisconnect()
+    public void PacketsLeftWhenTheLinkGoesDownAreDroppedAtTheNextFrameAndByADisconnect()
     {
         _transport.Connected = false;
         _transport.Receive(TestPackets.Hall(4000, 10, [1]));
+        Assert.Equal(1, _game.QueuedCount);
         _game.OnUpdate();
         Assert.Empty(_net.Events);
-        Assert.Equal(1, _game.QueuedCount);
+        Assert.Equal((0, 0L), (_game.QueuedCount, _game.QueuedBytes));
 
+        _transport.Receive(TestPackets.Hall(4001, 10, [1]));
         _game.DisConnent();
         _transport.Connected = true;
         _game.OnUpdate();

@@ -1,3 +1,4 @@
+using GameHall.Shell.Core;
 using GameHall.Shell.Tests.Support;
 
 namespace GameHall.Shell.Tests.Net;
@@ -7,7 +8,11 @@ public sealed class FramingTests
     private readonly FakeTransport _transport = new() { socketName = "Scoket Game" };
     private readonly List<byte[]> _packets = [];
 
-    public FramingTests() => _transport.msgHandleCallback = _packets.Add;
+    public FramingTests()
+    {
+        ShellState.ResetForTests();
+        _transport.msgHandleCallback = _packets.Add;
+    }
 
     private static byte[] Packet(int bodyLength, byte fill) => TestPackets.Hall(1000 + fill, 1, Enumerable.Repeat(fill, bodyLength).ToArray());
 

@@ -11,8 +11,8 @@ namespace GameHall.Shell.Tests.Net;
 
 public sealed class GMUtilEngineTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
     private readonly TestDeployment _deployment = new();
+    private readonly HeadlessHost _host = new();
     private readonly LogCapture _log = new();
 
     public GMUtilEngineTests() => LayerMask.SetLayerName(9, "Fish");

@@ -14,7 +14,11 @@ public sealed class GeneratedFramingTests : IDisposable
     private readonly bool _debug = AppConst.IsDebug;
 
     // The framing logs every discarded buffer; the log is not what these cases look at.
-    public GeneratedFramingTests() => AppConst.IsDebug = false;
+    public GeneratedFramingTests()
+    {
+        ShellState.ResetForTests();
+        AppConst.IsDebug = false;
+    }
 
     public void Dispose() => AppConst.IsDebug = _debug;
 

@@ -16,11 +16,12 @@ internal sealed class NetFixture : IDisposable
         NotiConst.ConnectingBroadcast, NotiConst.ConentBroadcastSuccess, NotiConst.LOGIN_SUCCESS, NotiConst.LOGIN_FAIL,
     ];
 
-    private readonly TestDeployment _deployment = new();
+    private readonly TestDeployment _deployment;
 
     public NetFixture()
     {
         Shell = new ShellHarness();
+        _deployment = new TestDeployment(freshContext: false);
         _ = new SceneObject(AppFacade.HostObjectName);
         Config = AppFacade.Instance.AddManager<ConfigInfoManager>(ManagerName.ConfigInfoManager);
         NetDevice.UniqueIdentifierSource = () => "device-0001";

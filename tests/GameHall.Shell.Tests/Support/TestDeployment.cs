@@ -2,7 +2,7 @@ using GameHall.Shell.Core;
 
 namespace GameHall.Shell.Tests.Support;
 
-/// <summary>Deployment values for tests, independent of the development file; restores the previous ones.</summary>
+/// <summary>Deployment values for tests, independent of the development file, in the test's own shell context; restores the previous ones.</summary>
 public sealed class TestDeployment : IDisposable
 {
     public const string DesKeys = "IvTest01";
@@ -17,8 +17,14 @@ public sealed class TestDeployment : IDisposable
     private readonly DeploymentSettings _previous;
     private readonly string _previousServerCode;
 
-    public TestDeployment()
+    /// <param name="freshContext">False when the caller made the test's shell context already (a harness).</param>
+    public TestDeployment(bool freshContext = true)
     {
+        if (freshContext)
+        {
+            ShellState.ResetForTests();
+        }
+
         _previous = DeploymentSettings.Current;
         _previousServerCode = GameHall.Shell.Common.ServerUtil.ServerCode;
         Settings = new DeploymentSettings

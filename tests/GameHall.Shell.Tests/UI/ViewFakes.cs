@@ -1,4 +1,5 @@
 using GameHall.Shell.Assets;
+using GameHall.Shell.Core;
 using GameHall.Shell.Device;
 using GameHall.Shell.Update;
 
@@ -7,7 +8,10 @@ namespace GameHall.Shell.Tests.UI;
 /// <summary>Managers that write the retry operations asked of them into one journal.</summary>
 internal static class ViewFakes
 {
-    public static List<string> Journal { get; } = [];
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<ShellContext, List<string>> Journals = [];
+
+    /// <summary>The journal of the test's own shell context, so tests side by side keep theirs apart.</summary>
+    public static List<string> Journal => Journals.GetValue(ShellContext.Current, _ => []);
 
     internal sealed class Version : VersionUpdateManager
     {

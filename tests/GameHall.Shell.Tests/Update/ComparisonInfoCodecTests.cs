@@ -42,6 +42,48 @@ public sealed class ComparisonInfoCodecTests
         Assert.Throws<FormatException>(() => ComparisonInfoCodec.Decode(text));
     }
 
+    [Theory]
+    [InlineData("/../../../../outside.txt", "\"..\" segment")]
+    [InlineData("/ui/../../outside.txt", "\"..\" segment")]
+    [InlineData("//etc/outside.txt", "rooted path")]
+    [InlineData("/ui\\..\\outside.txt", "backslash, drive or NUL")]
+    [InlineData("/C:/outside.txt", "backslash, drive or NUL")]
+    [InlineData("/ui/a\0.txt", "backslash, drive or NUL")]
+    [InlineData("/ui//a.txt", "empty segment")]
+    [InlineData("/ui/", "empty segment")]
+    [InlineData("/./a.txt", "\".\" segment")]
+    [InlineData("/", "empty path")]
+    public void Paths_that_could_leave_the_game_folder_fail_the_whole_list(string field, string reason)
+    {
+        var text = "ok|/ui/ok.txt|" + Md5A + "|1\r\nevil|" + field + "|" + Md5B + "|2\r\n";
+
+        var error = Assert.Throws<FormatException>(() => ComparisonInfoCodec.Decode(text));
+        Assert.Contains("unsafe path: " + reason, error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_negative_size_fails_the_list()
+    {
+        Assert.Throws<FormatException>(() => ComparisonInfoCodec.Decode("a|/a|" + Md5A + "|-5"));
+    }
+
+    [Fact]
+    public void More_records_than_the_cap_fail_the_list_and_the_cap_itself_passes()
+    {
+        var text = string.Concat(Enumerable.Range(0, 4).Select(i => "f|/f" + i + "|" + Md5A + "|1\r\n"));
+        try
+        {
+            UpdateLimits.MaxComparisonInfoRecords = 4;
+            Assert.Equal(4, ComparisonInfoCodec.Decode(text).Count);
+            UpdateLimits.MaxComparisonInfoRecords = 3;
+            Assert.Contains("more than 3 records", Assert.Throws<FormatException>(() => ComparisonInfoCodec.Decode(text)).Message, StringComparison.Ordinal);
+        }
+        finally
+        {
+            UpdateLimits.Reset();
+        }
+    }
+
     [Fact]
     public void Empty_text_is_an_empty_list()
     {

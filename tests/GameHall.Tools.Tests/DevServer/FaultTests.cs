@@ -98,6 +98,56 @@ public sealed class FaultTests : IDisposable
         Assert.Equal([HttpStatusCode.NotFound, HttpStatusCode.NotFound, HttpStatusCode.OK], codes);
     }
 
+    [Fact]
+    public async Task Endless_body_has_no_length_and_runs_past_any_size_until_the_client_goes()
+    {
+        _tree.Dev.Faults.Endless(UrlPath, times: 1);
+        long read = 0;
+        using (var response = await _client.GetAsync(_tree.SamplePath, HttpCompletionOption.ResponseHeadersRead))
+        {
+            Assert.Null(response.Content.Headers.ContentLength);
+            await using var stream = await response.Content.ReadAsStreamAsync();
+            var chunk = new byte[64 * 1024];
+            while (read < 4 * _tree.SampleBytes.Length + (1 << 20))
+            {
+                var n = await stream.ReadAsync(chunk);
+                Assert.True(n > 0, "the endless body ended");
+                read += n;
+            }
+        }
+
+        Assert.True(read > _tree.SampleBytes.Length);
+        Assert.True(SpinWait.SpinUntil(() => _tree.Dev.Requests.Any(r => r.Path == UrlPath && r.BodyBytes >= read), TimeSpan.FromSeconds(10)));
+    }
+
+    [Fact]
+    public async Task Trickling_body_announces_the_file_length_and_delivers_one_byte_at_a_time()
+    {
+        _tree.Dev.Faults.Trickle(UrlPath, TimeSpan.FromMilliseconds(50), times: 1);
+        using var response = await _client.GetAsync(_tree.SamplePath, HttpCompletionOption.ResponseHeadersRead);
+        await using var stream = await response.Content.ReadAsStreamAsync();
+        var first = new byte[3];
+        for (var i = 0; i < first.Length; i++)
+        {
+            Assert.Equal(1, await stream.ReadAsync(first.AsMemory(i)));
+        }
+
+        Assert.Equal(_tree.SampleBytes.Length, response.Content.Headers.ContentLength);
+        Assert.Equal(_tree.SampleBytes.AsSpan(0, 3).ToArray(), first);
+    }
+
+    [Fact]
+    public async Task Redirect_answers_302_with_the_given_location()
+    {
+        _tree.Dev.Faults.Redirect(UrlPath, "http://elsewhere.example/x", times: 1);
+        using var plain = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false }) { BaseAddress = _tree.Dev.BaseAddress };
+
+        using var response = await plain.GetAsync(_tree.SamplePath);
+
+        Assert.Equal(HttpStatusCode.Found, response.StatusCode);
+        Assert.Equal(new Uri("http://elsewhere.example/x"), response.Headers.Location);
+    }
+
     private async Task<(byte[] Received, bool Failed)> ReadUntilFailure()
     {
         using var buffer = new MemoryStream();

@@ -28,7 +28,20 @@ public sealed class NginxHost : IDisposable
         new[] { "/usr/sbin/nginx", "/usr/local/sbin/nginx", "/usr/local/nginx/sbin/nginx" }.FirstOrDefault(File.Exists)
         ?? throw new InvalidOperationException("nginx is not installed (apt-get install -y nginx).");
 
-    public static async Task<NginxHost> StartAsync(string root, string workDir, int workers = 1)
+    public static Task<NginxHost> StartAsync(string root, string workDir, int workers = 1) =>
+        StartAsync(workDir, workers, port => string.Create(CultureInfo.InvariantCulture, $$"""
+                types { }
+                default_type application/octet-stream;
+                sendfile on;
+                server {
+                    listen 127.0.0.1:{{port}};
+                    root "{{Path.GetFullPath(root)}}";
+                    location / { }
+                }
+            """));
+
+    /// <summary>nginx with the given server blocks (made for the free port) in its http block.</summary>
+    public static async Task<NginxHost> StartAsync(string workDir, int workers, Func<int, string> servers)
     {
         Directory.CreateDirectory(workDir);
         var port = FreePort();
@@ -51,14 +64,7 @@ public sealed class NginxHost : IDisposable
                 fastcgi_temp_path {{q(Path.Combine(workDir, "fastcgi"))}};
                 uwsgi_temp_path {{q(Path.Combine(workDir, "uwsgi"))}};
                 scgi_temp_path {{q(Path.Combine(workDir, "scgi"))}};
-                types { }
-                default_type application/octet-stream;
-                sendfile on;
-                server {
-                    listen 127.0.0.1:{{port}};
-                    root {{q(Path.GetFullPath(root))}};
-                    location / { }
-                }
+            {{servers(port)}}
             }
             """));
 

@@ -1,6 +1,7 @@
 using System.Text;
 using GameHall.ContentBuilder;
 using GameHall.ContentBuilder.Publish;
+using GameHall.ContentBuilder.Signing;
 using GameHall.Shell.Common;
 using GameHall.Shell.Update;
 
@@ -71,11 +72,16 @@ public sealed class BuiltContent
         File.WriteAllBytes(path, bytes);
     }
 
-    /// <summary>Publishes the source; a change adds a version folder, or with <paramref name="keepHallVersion"/> goes into the current one.</summary>
-    public BuildReport Build(string? packaged = null, bool keepHallVersion = false)
+    /// <summary>
+    /// Publishes the source; a change adds a version folder, or with <paramref name="keepHallVersion"/> goes into the current one.
+    /// A signer signs the version files and MD5 lists; a package digest goes into the hall's version file.
+    /// </summary>
+    public BuildReport Build(string? packaged = null, bool keepHallVersion = false, PublicationSigner? signer = null, string? appPackageSha256 = null)
     {
         using var log = new StringWriter();
-        return ContentBuild.Run(new ContentBuildOptions { Source = Source, Out = ServerRoot, Packaged = packaged, KeyText = KeyText, KeepHallVersion = keepHallVersion }, log);
+        return ContentBuild.Run(
+            new ContentBuildOptions { Source = Source, Out = ServerRoot, Packaged = packaged, KeyText = KeyText, KeepHallVersion = keepHallVersion, Signer = signer, AppPackageSha256 = appPackageSha256 },
+            log);
     }
 
     /// <summary>The version file the server publishes for the game.</summary>

@@ -10,10 +10,11 @@ public static class ProbeProcess
     public sealed record Outcome(List<string> Lines, bool Killed, int? ExitCode);
 
     /// <summary>Starts the probe; it is killed right after the first line for which <paramref name="killWhen"/> holds.</summary>
-    public static async Task<Outcome> RunAsync(string serverUrl, string dataDir, Func<List<string>, bool>? killWhen)
+    public static async Task<Outcome> RunAsync(string serverUrl, string dataDir, Func<List<string>, bool>? killWhen, params string[] extraArgs)
     {
         var probe = Path.Combine(AppContext.BaseDirectory, "GameHall.Update.Probe.dll");
-        var start = new ProcessStartInfo("dotnet", [probe, "--server", serverUrl, "--data", dataDir, "--agent", UpdateEnv.AgentID.ToString(System.Globalization.CultureInfo.InvariantCulture)])
+        string[] args = [probe, "--server", serverUrl, "--data", dataDir, "--agent", UpdateEnv.AgentID.ToString(System.Globalization.CultureInfo.InvariantCulture), .. extraArgs];
+        var start = new ProcessStartInfo("dotnet", args)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,

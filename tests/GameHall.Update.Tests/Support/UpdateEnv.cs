@@ -103,6 +103,16 @@ public sealed class UpdateEnv : IDisposable
     /// <summary>The answered requests after a mark taken with <see cref="Mark"/>.</summary>
     public IEnumerable<ResourceRequestRecord> RequestsSince(int mark) => Server.Requests.Skip(mark);
 
+    /// <summary>
+    /// The server's request log once it holds at least <paramref name="count"/> entries: the server logs a
+    /// request after its response has gone out, so the client can finish first.
+    /// </summary>
+    public IReadOnlyList<ResourceRequestRecord> AnsweredRequests(int count)
+    {
+        Assert.True(RunUntil(() => Server.Requests.Count >= count), "the server logged fewer than " + count + " requests");
+        return Server.Requests;
+    }
+
     public int Mark() => Server.Requests.Count;
 
     public List<(string Name, object?[] Args, int Frame)> Events { get; } = [];
@@ -162,6 +172,7 @@ public sealed class UpdateEnv : IDisposable
     public void Dispose()
     {
         Threads.ShutDown(null);
+        UpdateLimits.Reset();
         Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         EngineLog.MessageLogged -= Capture;
         Host.Shutdown();

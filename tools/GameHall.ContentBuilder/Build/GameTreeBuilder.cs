@@ -2,6 +2,7 @@ using System.Globalization;
 using System.IO.Compression;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using GameHall.ContentBuilder.Formation;
 using GameHall.ContentBuilder.Source;
 using GameHall.Engine.Content;
 using GameHall.Engine.Scene;
@@ -372,8 +373,25 @@ internal sealed class GameTreeBuilder
 
     private void CopyPhoneFiles(string treeDir, List<TreeFile> files)
     {
-        foreach (var (full, rel) in _game.FilesIn(GameSource.PhoneFolder))
+        var phone = _game.FilesIn(GameSource.PhoneFolder);
+        foreach (var (full, rel) in phone)
         {
+            if (rel.EndsWith(FormationSource.Suffix, StringComparison.Ordinal))
+            {
+                // A formation source becomes the binary file the scripts load, beside it under the same name.
+                var binary = rel[..^FormationSource.Suffix.Length] + ".bytes";
+                if (phone.Any(f => f.RelativePath == binary))
+                {
+                    throw new ContentBuildException(full, "would be built into " + binary + ", which the phone folder already holds");
+                }
+
+                var (is3D, traces) = FormationSource.Parse(File.ReadAllText(full), full);
+                var formationPath = _game.PhoneName + "/" + binary;
+                BundlePaths.CheckTreePath(formationPath, full);
+                files.Add(WriteTreeFile(treeDir, formationPath, FormationFile.Write(traces, is3D), isPhone: true, isCompressed: false));
+                continue;
+            }
+
             var treePath = _game.PhoneName + "/" + rel;
             BundlePaths.CheckTreePath(treePath, full);
             var compressed = CompressedExtensions.Contains(Path.GetExtension(rel).ToLowerInvariant());

@@ -1,4 +1,5 @@
 using System.Globalization;
+using GameHall.ContentBuilder.Signing;
 using GameHall.ContentBuilder.Source;
 using GameHall.Shell.Core;
 using GameHall.Shell.Update;
@@ -8,16 +9,21 @@ namespace GameHall.ContentBuilder.Publish;
 /// <summary>
 /// Publishes a game's packs into a server tree: compares with the version published there and,
 /// when the files differ, stages a new version folder (older ones stay) and the version file.
+/// With a signer, the version file and the MD5 list it points at get their ".sig" files.
 /// </summary>
 internal sealed class ServerTreePublisher
 {
     private readonly string _outRoot;
     private readonly StagingArea _staging;
     private readonly bool _keepHallVersion;
+    private readonly PublicationSigner? _signer;
+    private readonly string _appPackageSha256;
 
-    public ServerTreePublisher(string outRoot, StagingArea staging, bool keepHallVersion = false)
+    public ServerTreePublisher(string outRoot, StagingArea staging, bool keepHallVersion = false, PublicationSigner? signer = null, string? appPackageSha256 = null)
     {
         _keepHallVersion = keepHallVersion;
+        _signer = signer;
+        _appPackageSha256 = appPackageSha256 ?? string.Empty;
         _outRoot = outRoot;
         _staging = staging;
     }
@@ -69,12 +75,47 @@ internal sealed class ServerTreePublisher
             info = VersionInfo(game, hallVersion, resVersion, phoneVersion, packFolder, packs);
         }
 
+        if (game.IsHall)
+        {
+            info.InstallPackageSha256 = _appPackageSha256;
+        }
+
         var versionFile = _staging.PathOf(rel + "/" + versionFileName);
         Directory.CreateDirectory(Path.GetDirectoryName(versionFile)!);
-        File.WriteAllBytes(versionFile, ResVersionCodec.Encode(info, game.Config.IsDebug));
+        var versionBytes = ResVersionCodec.Encode(info, game.Config.IsDebug);
+        File.WriteAllBytes(versionFile, versionBytes);
         StagedFiles.Add(rel + "/" + versionFileName);
+        if (_signer is not null)
+        {
+            StageSignatures(rel, versionFileName, versionBytes, info.HallVersion, isNew ? packFolder : null);
+        }
 
         return (new GamePublishResult(game.FolderName, rel, versionFileName, info, isNew, packs.Tree.Files.Count), packFolder);
+    }
+
+    // A signature already published that holds for the same bytes stays; a new version folder carries its list's signature inside.
+    private void StageSignatures(string rel, string versionFileName, byte[] versionBytes, int hallVersion, string? stagedPackFolder)
+    {
+        var versionSig = rel + "/" + versionFileName + PublicationSigner.SignatureSuffix;
+        if (_signer!.SignFile(versionBytes, _staging.PathOf(versionSig), Path.Combine(_outRoot, versionSig)))
+        {
+            StagedFiles.Add(versionSig);
+        }
+
+        var listName = ComparisonInfoCodec.FileName + PublicationSigner.SignatureSuffix;
+        if (stagedPackFolder is not null)
+        {
+            _signer.SignFile(File.ReadAllBytes(Path.Combine(stagedPackFolder, ComparisonInfoCodec.FileName)), Path.Combine(stagedPackFolder, listName));
+            return;
+        }
+
+        var folderRel = rel + "/" + VersionFolderName(hallVersion);
+        var listSig = folderRel + "/" + listName;
+        var publishedList = Path.Combine(_outRoot, folderRel, ComparisonInfoCodec.FileName);
+        if (_signer.SignFile(File.ReadAllBytes(publishedList), _staging.PathOf(listSig), Path.Combine(_outRoot, listSig)))
+        {
+            StagedFiles.Add(listSig);
+        }
     }
 
     private static (ResVersionInfo? Info, Dictionary<string, ABFileMD5Data>? List) ReadPublished(string publishedDir, string versionFileName)

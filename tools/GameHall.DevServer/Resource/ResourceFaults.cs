@@ -29,6 +29,12 @@ public sealed class ResourceFaults
 
     public void Delay(string path, TimeSpan delay, int? times = null) => Set(path, new ResourceFault { Delay = delay, Times = times });
 
+    public void Trickle(string path, TimeSpan interval, int? times = null) => Set(path, new ResourceFault { TrickleInterval = interval, Times = times });
+
+    public void Endless(string path, int? times = null) => Set(path, new ResourceFault { Endless = true, Times = times });
+
+    public void Redirect(string path, string location, int? times = null) => Set(path, new ResourceFault { RedirectTo = location, Times = times });
+
     public void Clear(string path)
     {
         lock (_lock)

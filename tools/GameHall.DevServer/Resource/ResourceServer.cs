@@ -67,11 +67,14 @@ public sealed class ResourceServer : IAsyncDisposable
         {
             builder.Logging.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(LogLevel.Information);
             builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+
+            // A failed start (port taken, bad address) reaches the caller as the exception; the host would also print its stack.
+            builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
         }
 
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("GameHall.DevServer.Resource");
-        app.Use((context, next) => HandleAsync(context, next, log));
+        app.Use((context, next) => HandleAsync(context, next, log, root));
         app.UseStaticFiles(new StaticFileOptions
         {
             FileProvider = new PhysicalFileProvider(root),
@@ -105,7 +108,40 @@ public sealed class ResourceServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
 
-    private async Task HandleAsync(HttpContext context, RequestDelegate next, ILogger log)
+    private static async Task WriteEndlessAsync(HttpContext context)
+    {
+        context.Response.StatusCode = StatusCodes.Status200OK;
+        context.Response.ContentType = "application/octet-stream";
+        var block = new byte[64 * 1024];
+        Array.Fill(block, (byte)'x');
+        while (true)
+        {
+            await context.Response.Body.WriteAsync(block, context.RequestAborted).ConfigureAwait(false);
+            await context.Response.Body.FlushAsync(context.RequestAborted).ConfigureAwait(false);
+        }
+    }
+
+    private static async Task TrickleAsync(HttpContext context, string root, string path, TimeSpan interval)
+    {
+        var file = Path.GetFullPath(Path.Combine(root, path.TrimStart('/')));
+        if (!file.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(file))
+        {
+            context.Response.StatusCode = StatusCodes.Status404NotFound;
+            return;
+        }
+
+        var bytes = await File.ReadAllBytesAsync(file, context.RequestAborted).ConfigureAwait(false);
+        context.Response.StatusCode = StatusCodes.Status200OK;
+        context.Response.ContentLength = bytes.Length;
+        for (var i = 0; i < bytes.Length; i++)
+        {
+            await context.Response.Body.WriteAsync(bytes.AsMemory(i, 1), context.RequestAborted).ConfigureAwait(false);
+            await context.Response.Body.FlushAsync(context.RequestAborted).ConfigureAwait(false);
+            await Task.Delay(interval, context.RequestAborted).ConfigureAwait(false);
+        }
+    }
+
+    private async Task HandleAsync(HttpContext context, RequestDelegate next, ILogger log, string root)
     {
         var request = context.Request;
         var path = request.Path.Value ?? "/";
@@ -132,6 +168,19 @@ public sealed class ResourceServer : IAsyncDisposable
             {
                 context.Response.StatusCode = StatusCodes.Status404NotFound;
             }
+            else if (fault?.RedirectTo is { } location)
+            {
+                context.Response.StatusCode = StatusCodes.Status302Found;
+                context.Response.Headers.Location = location;
+            }
+            else if (fault?.Endless == true)
+            {
+                await WriteEndlessAsync(context).ConfigureAwait(false);
+            }
+            else if (fault?.TrickleInterval is { } interval)
+            {
+                await TrickleAsync(context, root, path, interval).ConfigureAwait(false);
+            }
             else
             {
                 await next(context).ConfigureAwait(false);
@@ -140,6 +189,10 @@ public sealed class ResourceServer : IAsyncDisposable
         catch (OperationCanceledException) when (body.Dropped || context.RequestAborted.IsCancellationRequested)
         {
             // A dropped connection (on purpose or by the client) is the expected end here.
+        }
+        catch (IOException) when (context.RequestAborted.IsCancellationRequested)
+        {
+            // The client went away in the middle of an endless or trickling body.
         }
         finally
         {

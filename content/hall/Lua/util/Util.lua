@@ -17,7 +17,7 @@ end
 --- returns nothing: the shell's callbacks take no result.
 function Util.Safe(label, fn)
     return function(...)
-        local ok, err = xpcall(fn, debug.traceback, ...)
+        local ok, err = CS.ScriptUtil.TryCall(fn, ...)
         if not ok then
             CS.Debuger.LogError("--- 大厅脚本出错 " .. label .. ": " .. tostring(err))
         end
@@ -31,17 +31,7 @@ end
 
 --- The first component of the named type on a scene object, or nil.
 function Util.Component(obj, typeName)
-    if obj == nil then
-        return nil
-    end
-    local list = obj.Components
-    for i = 0, list.Count - 1 do
-        local c = list[i]
-        if c:GetType().Name == typeName then
-            return c
-        end
-    end
-    return nil
+    return CS.ScriptUtil.GetComponent(obj, typeName)
 end
 
 --- The component of a child found by its path below root ("TopBar/NickName"), or nil with a log line.

@@ -11,7 +11,11 @@ public sealed class EventSystem : Component
 {
     private BaseEventData? _selectData;
 
-    public static EventSystem? Current { get; private set; }
+    public static EventSystem? Current
+    {
+        get => EngineContext.Current.EventSystem;
+        private set => EngineContext.Current.EventSystem = value;
+    }
 
     public SceneObject? CurrentSelected { get; private set; }
 

@@ -30,6 +30,9 @@ public sealed class PointerEventData(EventSystem eventSystem) : BaseEventData(ev
     /// <summary>The object that handled the press (it gets the up and may get the click).</summary>
     public SceneObject? PointerPress { get; set; }
 
+    /// <summary>The object that handled the previous press, kept after the release (double clicks compare with it).</summary>
+    public SceneObject? LastPress { get; set; }
+
     /// <summary>The object that was hit when the press began, whether or not it handles it.</summary>
     public SceneObject? RawPointerPress { get; set; }
 

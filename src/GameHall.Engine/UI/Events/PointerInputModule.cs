@@ -23,33 +23,48 @@ public class PointerInputModule : BaseInputModule
 
     public override bool ShouldActivate() => ForceModuleActive || Runtime.Current.HasFocus;
 
-    public PointerEventData? Pointer => _pointer;
+    public PointerEventData? PointerData => _pointer;
 
     public override void Process()
     {
         var input = Input;
         var data = _pointer ??= new PointerEventData(EventSystem);
-        data.Reset();
         var position = input.PointerPosition;
-        data.Delta = _hasLastPosition ? position - _lastPosition : Vector2.Zero;
+        var delta = _hasLastPosition ? position - _lastPosition : Vector2.Zero;
         _lastPosition = position;
         _hasLastPosition = true;
-        data.Position = position;
-        data.ScrollDelta = new Vector2(0, input.ScrollDelta);
-        data.CurrentGraphic = EventSystem.Raycast(position);
+        ProcessPointer(data, position, delta, input.PointerDown, input.PointerUp, input.PointerHeld, input.ScrollDelta);
+        if (EventSystem.SendNavigationEvents && input.GetKeyDown(KeyCode.Return) && EventSystem.CurrentSelected is { } selected)
+        {
+            _submit ??= new BaseEventData(EventSystem);
+            _submit.Reset();
+            ExecuteEvents.Execute(selected, _submit, ExecuteEvents.Submit);
+        }
+    }
 
-        if (input.PointerDown)
+    private BaseEventData? _submit;
+
+    /// <summary>One pointer's frame: hit test, press, release, hover, drag and wheel.</summary>
+    protected void ProcessPointer(PointerEventData data, Vector2 position, Vector2 delta, bool pressed, bool released, bool held, float scroll)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        data.Reset();
+        data.Delta = delta;
+        data.Position = position;
+        data.ScrollDelta = new Vector2(0, scroll);
+        data.CurrentGraphic = EventSystem.Raycast(position);
+        if (pressed)
         {
             Press(data);
         }
 
-        if (input.PointerUp)
+        if (released)
         {
             Release(data);
         }
 
         UpdateHover(data, data.CurrentObject);
-        if (input.PointerHeld && !input.PointerUp)
+        if (held && !released)
         {
             ProcessDrag(data);
         }
@@ -58,12 +73,13 @@ public class PointerInputModule : BaseInputModule
         {
             ExecuteEvents.ExecuteHierarchy(data.CurrentObject, data, ExecuteEvents.Scroll);
         }
+    }
 
-        if (EventSystem.SendNavigationEvents && input.GetKeyDown(KeyCode.Return) && EventSystem.CurrentSelected is { } selected)
-        {
-            var submit = new BaseEventData(EventSystem);
-            ExecuteEvents.Execute(selected, submit, ExecuteEvents.Submit);
-        }
+    /// <summary>Sends exit to everything a pointer is inside (a finger lifted off the screen).</summary>
+    protected static void ClearHover(PointerEventData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        UpdateHover(data, null);
     }
 
     private void Press(PointerEventData data)
@@ -85,7 +101,7 @@ public class PointerInputModule : BaseInputModule
         var press = ExecuteEvents.ExecuteHierarchy(hit, data, ExecuteEvents.PointerDown)
             ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(hit);
         var now = Time.UnscaledTime;
-        if (press is not null && press == data.PointerPress && now - data.ClickTime < DoubleClickTime)
+        if (press is not null && press == data.LastPress && now - data.ClickTime < DoubleClickTime)
         {
             data.ClickCount++;
         }
@@ -121,6 +137,7 @@ public class PointerInputModule : BaseInputModule
         }
 
         data.EligibleForClick = false;
+        data.LastPress = data.PointerPress;
         data.PointerPress = null;
         data.RawPointerPress = null;
         data.Dragging = false;

@@ -1,4 +1,4 @@
--- Fish of game 101 swim along the traces of Phone/fish_trace_2d.bytes.
+-- Fish of game 101 swim along the traces of Phone/fish_trace_2d.bytes (built from fish_trace_2d.formation.json).
 local FishView = {
     traceFile = "fish_trace_2d.bytes",
     atlasName = "101_Fish",

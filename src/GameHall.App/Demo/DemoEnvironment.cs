@@ -112,7 +112,9 @@ internal sealed class DemoEnvironment : IAsyncDisposable
 
         // The served publication: one change ahead of the packaged one (and new server ports, when they moved).
         Publish(contentSource, dataHot, news: true, serverTree, packagedOut: null, key);
-        CopyFolder(packaged, AppPaths.StreamingAssetsPath);
+
+        // The app reads the demo's packaged content where it was built: nothing lands beside the executable.
+        AppPaths.StreamingAssetsPath = packaged;
 
         var resources = new ResourceServer(new ResourceServerOptions { Root = serverTree });
         _servers.Add(resources);

@@ -1,0 +1,8 @@
+namespace GameHall.Engine.Physics;
+
+internal enum ContactPhase
+{
+    Begin,
+    Stay,
+    End,
+}

@@ -1,0 +1,7 @@
+namespace GameHall.Engine.UI.Events;
+
+/// <summary>A navigation move (arrow keys) while the object was selected.</summary>
+public interface IMoveHandler : IEventSystemHandler
+{
+    void OnMove(AxisEventData eventData);
+}

@@ -1,0 +1,7 @@
+namespace GameHall.Engine.UI.Events;
+
+/// <summary>Called once per frame on the selected object.</summary>
+public interface IUpdateSelectedHandler : IEventSystemHandler
+{
+    void OnUpdateSelected(BaseEventData eventData);
+}

@@ -1,0 +1,7 @@
+namespace GameHall.Shell.UI;
+
+public enum ScrollDirection
+{
+    Vertical = 0,
+    Horizontal = 1,
+}

@@ -1,0 +1,3 @@
+using GameHall.Packager;
+
+return PackagerCommandLine.Run(args, Console.Out, Console.Error);
