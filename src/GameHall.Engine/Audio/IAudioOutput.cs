@@ -19,7 +19,7 @@ public interface IAudioOutput
 
     int LoadMusic(AudioClipAsset clip);
 
-    void PlayMusic(int music, bool loop);
+    void PlayMusic(int music, bool repeat);
 
     void StopMusic(int music);
 

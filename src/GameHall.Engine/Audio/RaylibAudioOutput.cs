@@ -100,11 +100,11 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
         return _next;
     }
 
-    public void PlayMusic(int music, bool loop)
+    public void PlayMusic(int music, bool repeat)
     {
         if (_music.TryGetValue(music, out var m))
         {
-            m.Music.Looping = loop;
+            m.Music.Looping = repeat;
             _music[music] = m;
             Raylib.PlayMusicStream(m.Music);
         }

@@ -23,7 +23,7 @@ public sealed class SilentAudioOutput : IAudioOutput
 
     public int LoadMusic(AudioClipAsset clip) => -1;
 
-    public void PlayMusic(int music, bool loop)
+    public void PlayMusic(int music, bool repeat)
     {
     }
 

@@ -32,7 +32,7 @@ internal sealed class RecordingAudioOutput : IAudioOutput
 
     public int LoadMusic(AudioClipAsset clip) => Load("music " + clip.Name, clip);
 
-    public void PlayMusic(int music, bool loop) => Calls.Add($"play-music {music} {(loop ? "loop" : "once")}");
+    public void PlayMusic(int music, bool repeat) => Calls.Add($"play-music {music} {(repeat ? "loop" : "once")}");
 
     public void StopMusic(int music) => Calls.Add($"stop-music {music}");
 

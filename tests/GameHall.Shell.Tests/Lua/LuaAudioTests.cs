@@ -25,16 +25,16 @@ public sealed class LuaAudioTests : IDisposable
     [Fact]
     public void ScriptsPlayClipsAndSetTheGroupVolumesWithoutADevice()
     {
-        var lua = _lua.luaEnv!.Lua;
-        lua["clip"] = new AudioClipAsset("click", "wav", [1, 2, 3]);
-        lua["music"] = new AudioClipAsset("lobby", "ogg", [1, 2, 3]);
+        var lua = _lua.luaEnv!;
+        lua.SetGlobal("clip", new AudioClipAsset("click", "wav", [1, 2, 3]));
+        lua.SetGlobal("music", new AudioClipAsset("lobby", "ogg", [1, 2, 3]));
         lua.DoString("""
-            local audio = CS.Runtime.Current.Audio
-            audio:SetVolume(CS.AudioGroup.Music, 0.3)
-            audio:SetVolume(CS.AudioGroup.Sound, 0.7)
-            audio:PlaySound(clip)
-            audio:PlaySound(clip, 0.5)
-            audio:PlayMusic(music, true)
+            local audio = CS.GameAudio
+            audio.SetVolume(CS.AudioGroup.Music, 0.3)
+            audio.SetVolume(CS.AudioGroup.Sound, 0.7)
+            audio.PlaySound(clip)
+            audio.PlaySound(clip, 0.5)
+            audio.PlayMusic(music, true)
             """);
 
         var mixer = Runtime.Current.Audio;
@@ -42,6 +42,7 @@ public sealed class LuaAudioTests : IDisposable
         Assert.Equal(0.3f, mixer.GetVolume(AudioGroup.Music), 3);
         Assert.Equal(0.7f, mixer.GetVolume(AudioGroup.Sound), 3);
         Assert.Equal("lobby", mixer.CurrentMusic?.Name);
-        Assert.Equal(0.7, (double)lua.DoString("return CS.Runtime.Current.Audio:GetVolume(CS.AudioGroup.Sound)")[0], 3);
+        Assert.Equal(0.7, Convert.ToDouble(lua.DoString("return CS.GameAudio.GetVolume(CS.AudioGroup.Sound)")[0], System.Globalization.CultureInfo.InvariantCulture), 3);
+        Assert.Equal("lobby", lua.DoString("return CS.GameAudio.CurrentMusic.Name")[0]);
     }
 }
