@@ -27,7 +27,18 @@ internal sealed class FishRoomHarness : IAsyncDisposable
 
     public FishRoomConfig Config => Server.Options.FishRoom;
 
-    public static async Task<FishRoomHarness> StartAsync(FishRoomConfig config, long startBalance = 100_000)
+    /// <summary>
+    /// Starts the server in a fresh shell context of the calling test's flow, so the secrets and
+    /// server code the clients sign with are the server's and no test running beside it sees them.
+    /// Not async: the context must stay with the caller.
+    /// </summary>
+    public static Task<FishRoomHarness> StartAsync(FishRoomConfig config, long startBalance = 100_000)
+    {
+        ShellContext.BeginNew();
+        return StartInContextAsync(config, startBalance);
+    }
+
+    private static async Task<FishRoomHarness> StartInContextAsync(FishRoomConfig config, long startBalance)
     {
         DeploymentSettings.Current = new DeploymentSettings
         {
