@@ -8,6 +8,8 @@ namespace GameHall.Tools.Tests.DevServer;
 
 public sealed class WebServiceTests : IAsyncLifetime
 {
+    // Each test its own secrets: the other collections run beside it.
+    private readonly ShellContext _context = ShellContext.BeginNew();
     private readonly DeploymentSettings _previous = DeploymentSettings.Current;
     private readonly string _tree = Directory.CreateTempSubdirectory("gh-web-tree-").FullName;
     private readonly HttpClient _http = new();

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text.Json.Nodes;
+using GameHall.Shell.Core;
 using GameHall.Shell.Net;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -22,6 +23,11 @@ public sealed class WebService : IAsyncDisposable
     private const long MaxForm = 16 * 1024;
 
     private readonly WebServiceOptions _options;
+
+    // The shell context whose deployment secrets the posts are checked with: the one in force where
+    // the service was made. Kestrel's request threads do not carry the starter's flow, so each
+    // request enters it explicitly.
+    private readonly ShellContext _shell = ShellContext.Current;
     private WebApplication? _app;
 
     public WebService(WebServiceOptions options) => _options = options;
@@ -72,8 +78,9 @@ public sealed class WebService : IAsyncDisposable
         }
     }
 
-    private static async Task Answer(HttpContext context, Func<IFormCollection, JsonObject> make)
+    private async Task Answer(HttpContext context, Func<IFormCollection, JsonObject> make)
     {
+        _shell.MakeCurrent();
         IFormCollection form;
         try
         {
