@@ -1,3 +1,4 @@
+using GameHall.Engine.Audio;
 using GameHall.Engine.Input;
 using GameHall.Engine.Physics;
 using GameHall.Engine.Rendering;
@@ -43,6 +44,9 @@ public sealed class Runtime
     public InputState Input { get; } = new();
 
     public RenderList RenderList { get; } = new();
+
+    /// <summary>Music and sound effects; silent until a host opens an audio output.</summary>
+    public AudioMixer Audio { get; } = new();
 
     /// <summary>Colliders, layer rules and contacts; stepped after each fixed step.</summary>
     public PhysicsWorld Physics { get; } = new();
@@ -127,6 +131,7 @@ public sealed class Runtime
         Tweens.Step(Clock.DeltaTime, Clock.UnscaledDeltaTime);
         Routines.ResumeWaiting();
         Components.RunLateUpdate();
+        Audio.Update();
 
         if (backend is not null)
         {

@@ -4,7 +4,7 @@ using GameHall.DevServer.Resource;
 
 namespace GameHall.DevServer;
 
-/// <summary>Command line of the development servers: "resource" serves a built server tree, "game" and "broadcast" speak the packet protocol.</summary>
+/// <summary>Command line of the development servers: "resource" serves a built server tree, "game" and "broadcast" speak the packet protocol, "web" is the web service.</summary>
 public static class DevServerCommandLine
 {
     private const string Name = "GameHall.DevServer";
@@ -81,6 +81,7 @@ public static class DevServerCommandLine
             resource,
             GameServerCommand.Create("game", Game.ServerRole.Game),
             GameServerCommand.Create("broadcast", Game.ServerRole.Broadcast),
+            WebServiceCommand.Create(),
         };
         var parse = command.Parse(args);
         if (parse.Errors.Count > 0)

@@ -16,7 +16,8 @@ internal static class GameServerCommand
         var wsPort = new Option<int?>("--ws-port") { Description = "WebSocket port on 127.0.0.1 (0: any free port; omit for none).", DefaultValueFactory = _ => 0 };
         var interval = new Option<double>("--notice-seconds") { Description = "Seconds between broadcast notices.", DefaultValueFactory = _ => 5 };
         var deployment = new Option<string?>("--deployment") { Description = "The deployment file with the login secrets (default: deployment.json beside this program)." };
-        var command = new Command(name, "Run a development " + name + " server speaking the packet protocol.") { tcp, wsPort, interval, deployment };
+        var fishConfig = new Option<string?>("--fish-config") { Description = "A JSON file with the fish room's rules (see FISH_ROOM.md; default: the built-in rules)." };
+        var command = new Command(name, "Run a development " + name + " server speaking the packet protocol.") { tcp, wsPort, interval, deployment, fishConfig };
         command.SetAction(async (result, cancel) =>
         {
             var file = result.GetValue(deployment) ?? Path.Combine(AppContext.BaseDirectory, DeploymentSettings.FileName);
@@ -30,6 +31,7 @@ internal static class GameServerCommand
                 TcpEndPoints = [.. (result.GetValue(tcp) ?? []).Select(IPEndPoint.Parse)],
                 WebSocketPort = result.GetValue(wsPort),
                 BroadcastInterval = TimeSpan.FromSeconds(result.GetValue(interval)),
+                FishRoom = result.GetValue(fishConfig) is { } fishFile ? Game.Fish.FishRoomConfig.Load(fishFile) : new Game.Fish.FishRoomConfig(),
             });
             await server.StartAsync().ConfigureAwait(false);
             foreach (var endPoint in server.TcpEndPoints)

@@ -1,11 +1,15 @@
+using System.Threading.Channels;
+using GameHall.DevServer.Game.Fish;
 using GameHall.Shell.Core;
 using GameHall.Shell.Net;
 
 namespace GameHall.DevServer.Game;
 
 /// <summary>One connected client of a development server: framing, the demo message set and the replies.</summary>
-internal sealed class ClientSession(DevGameServer server, Func<byte[], CancellationToken, Task> write)
+internal sealed class ClientSession(DevGameServer server, Func<byte[], CancellationToken, Task> write) : IFishPlayer
 {
+    // Room notices are queued in the order the room made them and written by one loop.
+    private readonly Channel<byte[]> _outbox = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
     private readonly PacketReader _reader = new();
     private readonly SemaphoreSlim _sendLock = new(1, 1);
 
@@ -30,6 +34,26 @@ internal sealed class ClientSession(DevGameServer server, Func<byte[], Cancellat
             await HandleAsync(packet, ct).ConfigureAwait(false);
         }
     }
+
+    public void Post(byte[] packet) => _outbox.Writer.TryWrite(packet);
+
+    /// <summary>Writes the posted packets until the session ends; a failed write ends the loop.</summary>
+    public async Task RunOutboxAsync(CancellationToken ct)
+    {
+        try
+        {
+            await foreach (var packet in _outbox.Reader.ReadAllAsync(ct).ConfigureAwait(false))
+            {
+                await SendAsync(packet, ct).ConfigureAwait(false);
+            }
+        }
+        catch (Exception)
+        {
+            // The client went away; its queued notices are dropped.
+        }
+    }
+
+    public void CloseOutbox() => _outbox.Writer.TryComplete();
 
     public async Task SendAsync(byte[] packet, CancellationToken ct)
     {
@@ -77,6 +101,12 @@ internal sealed class ClientSession(DevGameServer server, Func<byte[], Cancellat
             var result = new byte[2];
             DataParse.HostToNetworkOrderToInt16(result, 0, valid ? (short)0 : (short)E_ERROR_MSG.E_ERROR_INVALUE_USER);
             await SendAsync(ReplyWriter.Hall(packet.MsgID, E_MSG_TYPE.Response, (ushort)E_EntityFE.FE_BROADCAST_SVR, result, packet.Uin), ct).ConfigureAwait(false);
+            return;
+        }
+
+        if (server.Role == ServerRole.Game && server.Fish.Handles(packet))
+        {
+            server.Fish.Handle(this, packet);
             return;
         }
 

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using System.Net.WebSockets;
+using GameHall.DevServer.Game.Fish;
 using GameHall.Shell.Core;
 using GameHall.Shell.Net;
 using Microsoft.AspNetCore.Builder;
@@ -38,6 +39,8 @@ public sealed class DevGameServer : IAsyncDisposable
     {
         Options = options;
         Login = new LoginService(options);
+        options.FishRoom.Validate();
+        Fish = new FishRoomService(options.FishRoom, options.Wallets, options.Clock);
     }
 
     public GameServerOptions Options { get; }
@@ -45,6 +48,17 @@ public sealed class DevGameServer : IAsyncDisposable
     public ServerRole Role => Options.Role;
 
     internal LoginService Login { get; }
+
+    internal FishRoomService Fish { get; }
+
+    /// <summary>The players' coins: what the login answer reports and the fish rooms bet and pay from.</summary>
+    public WalletBook Wallets => Options.Wallets;
+
+    /// <summary>Runs the fish rooms' schedule at the clock's current time (the server does this itself every <see cref="GameServerOptions.FishTickInterval"/>).</summary>
+    public void TickFishRooms() => Fish.Tick();
+
+    /// <summary>Fish swimming in a room now.</summary>
+    public int FishInRoom(int roomId) => Fish.FishIn(roomId);
 
     public IReadOnlyList<IPEndPoint> TcpEndPoints => [.. _listeners.Select(l => (IPEndPoint)l.LocalEndpoint)];
 
@@ -80,6 +94,11 @@ public sealed class DevGameServer : IAsyncDisposable
         if (Role == ServerRole.Broadcast)
         {
             _loops.Add(NoticeLoop());
+        }
+
+        if (Role == ServerRole.Game && Options.FishTickInterval is { } tick)
+        {
+            _loops.Add(FishLoop(tick));
         }
     }
 
@@ -196,6 +215,7 @@ public sealed class DevGameServer : IAsyncDisposable
     private async Task Serve(ClientSession session, Func<Memory<byte>, CancellationToken, Task<int>> read)
     {
         _sessions.TryAdd(session, 0);
+        var outbox = session.RunOutboxAsync(_stop.Token);
         var buffer = new byte[16 * 1024];
         try
         {
@@ -217,7 +237,11 @@ public sealed class DevGameServer : IAsyncDisposable
         finally
         {
             _sessions.TryRemove(session, out _);
+            Fish.Drop(session);
+            session.CloseOutbox();
         }
+
+        await outbox.ConfigureAwait(false);
 
         if (session.Broken)
         {
@@ -241,6 +265,21 @@ public sealed class DevGameServer : IAsyncDisposable
                     var packet = ReplyWriter.Hall(DemoMessages.BroadcastNotice, E_MSG_TYPE.Broadcast, (ushort)E_EntityFE.FE_BROADCAST_SVR, body, session.Uin);
                     _ = SendQuietly(session, packet);
                 }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    private async Task FishLoop(TimeSpan interval)
+    {
+        using var timer = new PeriodicTimer(interval);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(_stop.Token).ConfigureAwait(false))
+            {
+                Fish.Tick();
             }
         }
         catch (OperationCanceledException)

@@ -1,4 +1,5 @@
 using System.Net;
+using GameHall.DevServer.Game.Fish;
 
 namespace GameHall.DevServer.Game;
 
@@ -23,4 +24,15 @@ public sealed class GameServerOptions
     public TimeSpan TicketLifetime { get; init; } = TimeSpan.FromHours(24);
 
     public AccountBook Accounts { get; init; } = new();
+
+    /// <summary>The players' coins, shared by the login answer and the fish rooms.</summary>
+    public WalletBook Wallets { get; init; } = new();
+
+    public FishRoomConfig FishRoom { get; init; } = new();
+
+    /// <summary>The clock of the fish rooms' schedule, bets and bullets.</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    /// <summary>How often the fish rooms spawn and retire fish on their own; null when only <see cref="DevGameServer.TickFishRooms"/> does.</summary>
+    public TimeSpan? FishTickInterval { get; init; } = TimeSpan.FromMilliseconds(100);
 }

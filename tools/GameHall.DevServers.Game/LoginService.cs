@@ -60,13 +60,13 @@ public sealed class LoginService(GameServerOptions options)
         }
 
         var uin = (uint)found.Uin;
-        return new Outcome(0, uin, Response(0, uin, account, nick, LoginTicket.Issue(uin, now)));
+        return new Outcome(0, uin, Response(0, uin, account, nick, LoginTicket.Issue(uin, now), options.Wallets.For(uin).Balance));
     }
 
     private static Outcome Fail(E_ERROR_MSG code) => new((short)code, 0, Response((short)code, 0, string.Empty, string.Empty, new byte[16]));
 
-    /// <summary>The 356-byte response body, written field by field at its offsets.</summary>
-    public static byte[] Response(short result, uint uin, string account, string nick, byte[] loginState)
+    /// <summary>The 356-byte response body, written field by field at its offsets; the wallet money is the fish room's wallet.</summary>
+    public static byte[] Response(short result, uint uin, string account, string nick, byte[] loginState, long walletMoney = 100_000)
     {
         var r = new byte[356];
         DataParse.HostToNetworkOrderToInt16(r, 0, result);
@@ -75,7 +75,7 @@ public sealed class LoginService(GameServerOptions options)
         DataParse.StringToBytes(r, 136, nick, 64);
         if (result == 0)
         {
-            DataParse.HostToNetworkOrderToInt64(r, 204, 100_000);
+            DataParse.HostToNetworkOrderToInt64(r, 204, walletMoney);
             DataParse.HostToNetworkOrderToInt64(r, 212, 5_000);
         }
 

@@ -10,10 +10,10 @@ public static class ReplyWriter
     public static byte[] Hall(int msgID, E_MSG_TYPE type, ushort srcFE, ReadOnlySpan<byte> body, uint uin = 0) =>
         Build(msgID, type, srcFE, 0, 0, null, body, uin);
 
-    public static byte[] Game(int msgID, ushort srcFE, ushort roomID, ushort deskID, uint mainID, uint assistantID, ReadOnlySpan<byte> body, uint uin = 0) =>
-        Build(msgID, E_MSG_TYPE.Response, srcFE, roomID, deskID, (mainID, assistantID), body, uin);
+    public static byte[] Game(int msgID, ushort srcFE, ushort roomID, ushort deskID, uint mainID, uint assistantID, ReadOnlySpan<byte> body, uint uin = 0, ushort dstFE = (ushort)E_EntityFE.FE_CLIENT) =>
+        Build(msgID, E_MSG_TYPE.Response, srcFE, roomID, deskID, (mainID, assistantID), body, uin, dstFE);
 
-    private static byte[] Build(int msgID, E_MSG_TYPE type, ushort srcFE, ushort srcID, ushort dstID, (uint Main, uint Sub)? game, ReadOnlySpan<byte> body, uint uin)
+    private static byte[] Build(int msgID, E_MSG_TYPE type, ushort srcFE, ushort srcID, ushort dstID, (uint Main, uint Sub)? game, ReadOnlySpan<byte> body, uint uin, ushort dstFE = (ushort)E_EntityFE.FE_CLIENT)
     {
         var total = 73 + 18 + (game is null ? 0 : 24) + body.Length;
         var p = new byte[total];
@@ -30,7 +30,7 @@ public static class ReplyWriter
         BinaryPrimitives.WriteInt32BigEndian(m, msgID);
         BinaryPrimitives.WriteUInt16BigEndian(m[4..], (ushort)type);
         BinaryPrimitives.WriteUInt16BigEndian(m[10..], srcFE);
-        BinaryPrimitives.WriteUInt16BigEndian(m[12..], (ushort)E_EntityFE.FE_CLIENT);
+        BinaryPrimitives.WriteUInt16BigEndian(m[12..], dstFE);
         BinaryPrimitives.WriteUInt16BigEndian(m[14..], srcID);
         BinaryPrimitives.WriteUInt16BigEndian(m[16..], dstID);
         var b = m[18..];

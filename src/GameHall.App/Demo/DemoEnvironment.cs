@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using GameHall.ContentBuilder;
 using GameHall.DevServer.Game;
 using GameHall.DevServer.Resource;
+using GameHall.DevServer.Web;
 using GameHall.Engine.Logging;
 using GameHall.Engine.Storage;
 using GameHall.Shell.Core;
@@ -87,18 +88,20 @@ internal sealed class DemoEnvironment : IAsyncDisposable
         var ports = ReadPorts(portsFile);
         var game = await StartGameServerAsync(ServerRole.Game, ports.GetValueOrDefault("game"), ports.GetValueOrDefault("gameWs")).ConfigureAwait(false);
         var broadcast = await StartGameServerAsync(ServerRole.Broadcast, ports.GetValueOrDefault("broadcast"), ports.GetValueOrDefault("broadcastWs")).ConfigureAwait(false);
+        var serverTree = Path.Combine(WorkFolder, "server");
+        var web = await StartWebServiceAsync(serverTree, ports.GetValueOrDefault("web")).ConfigureAwait(false);
         File.WriteAllText(portsFile, new JsonObject
         {
+            ["web"] = web.BaseAddress.Port,
             ["game"] = game.TcpEndPoints[0].Port,
             ["gameWs"] = new Uri(game.WebSocketUrl!).Port,
             ["broadcast"] = broadcast.TcpEndPoints[0].Port,
             ["broadcastWs"] = new Uri(broadcast.WebSocketUrl!).Port,
         }.ToJsonString());
 
-        var serverTree = Path.Combine(WorkFolder, "server");
         var packaged = Path.Combine(WorkFolder, "packaged");
         var key = DeploymentSettings.Current.EncryptedStr;
-        var dataHot = DataHot(game, broadcast);
+        var dataHot = DataHot(game, broadcast, web);
         if (!Directory.Exists(serverTree) || !Directory.Exists(packaged))
         {
             // First publication: what ships inside the app.
@@ -131,7 +134,7 @@ internal sealed class DemoEnvironment : IAsyncDisposable
             LoginCheckSecret = deployment.LoginCheckSecret,
         };
         DesktopConfigInfo.DemoConfigInfo = () => ConfigLine;
-        EngineLog.Info($"Demo: resources at {resources.BaseAddress}, game server {game.TcpEndPoints[0]}, broadcast server {broadcast.TcpEndPoints[0]}");
+        EngineLog.Info($"Demo: resources at {resources.BaseAddress}, game server {game.TcpEndPoints[0]}, broadcast server {broadcast.TcpEndPoints[0]}, web service {web.BaseAddress}");
     }
 
     private async Task<DevGameServer> StartGameServerAsync(ServerRole role, int tcpPort, int wsPort)
@@ -158,6 +161,30 @@ internal sealed class DemoEnvironment : IAsyncDisposable
         return server;
     }
 
+    private async Task<WebService> StartWebServiceAsync(string serverTree, int port)
+    {
+        if (port > 0)
+        {
+            var preferred = new WebService(new WebServiceOptions { Urls = "http://127.0.0.1:" + port, ServerTree = serverTree });
+            try
+            {
+                await preferred.StartAsync().ConfigureAwait(false);
+                _servers.Add(preferred);
+                return preferred;
+            }
+            catch (IOException)
+            {
+                await preferred.DisposeAsync().ConfigureAwait(false);
+                EngineLog.Info("Demo: the web service's last port is taken; choosing a new one.");
+            }
+        }
+
+        var service = new WebService(new WebServiceOptions { ServerTree = serverTree });
+        _servers.Add(service);
+        await service.StartAsync().ConfigureAwait(false);
+        return service;
+    }
+
     private static Dictionary<string, int> ReadPorts(string file)
     {
         var ports = new Dictionary<string, int>(StringComparer.Ordinal);
@@ -182,7 +209,7 @@ internal sealed class DemoEnvironment : IAsyncDisposable
         return ports;
     }
 
-    private static string DataHot(DevGameServer game, DevGameServer broadcast)
+    private static string DataHot(DevGameServer game, DevGameServer broadcast, WebService web)
     {
         static JsonObject Entry(DevGameServer server) => new()
         {
@@ -195,7 +222,7 @@ internal sealed class DemoEnvironment : IAsyncDisposable
         {
             ["ipadress"] = Entry(game),
             ["broadcastaddress"] = Entry(broadcast),
-            ["service"] = new JsonObject { ["url"] = "http://127.0.0.1:9/" },
+            ["service"] = new JsonObject { ["url"] = web.BaseAddress.ToString() },
         }.ToJsonString();
     }
 

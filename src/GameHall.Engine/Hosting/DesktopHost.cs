@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using GameHall.Engine.Audio;
 using Raylib_cs;
 
 namespace GameHall.Engine.Hosting;
@@ -24,6 +25,9 @@ public sealed class DesktopHost
     public int Width { get; init; } = 1280;
 
     public int Height { get; init; } = 720;
+
+    /// <summary>Whether the window opens the machine's audio device (the mixer stays silent without one).</summary>
+    public bool OpenAudio { get; init; } = true;
 
     /// <summary>Asks for a screenshot of the window at the given frame, written as PNG.</summary>
     public void ScreenshotAt(int frame, string path)
@@ -72,6 +76,10 @@ public sealed class DesktopHost
         Raylib.InitWindow(Width, Height, Title);
         Raylib.SetExitKey(KeyboardKey.Null);
         GlfwButtonHook.Install();
+        if (OpenAudio)
+        {
+            Runtime.Audio.Open(new RaylibAudioOutput());
+        }
 
         // The host paces the frames itself and polls input while it waits (see RaylibInput).
         Raylib.SetTargetFPS(0);
@@ -96,6 +104,7 @@ public sealed class DesktopHost
         finally
         {
             Runtime.Shutdown();
+            Runtime.Audio.Close();
             _backend.Release();
             GlfwButtonHook.Forget();
             Raylib.CloseWindow();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using GameHall.Engine.Audio;
 using GameHall.Engine.Content;
 using GameHall.Engine.Physics;
 using GameHall.Engine.Rendering;
@@ -100,6 +101,11 @@ public static class ScriptSurface
         typeof(Texture2D),
         typeof(Font),
         typeof(Rgba),
+
+        // Engine: sound.
+        typeof(GameAudio),
+        typeof(AudioGroup),
+        typeof(AudioClipAsset),
 
         // Engine: UI.
         typeof(Graphic),
