@@ -1,4 +1,5 @@
 using System.Globalization;
+using GameHall.Shell.Update;
 using GameHall.Update.Tests.Support;
 using myWebDownLoad;
 
@@ -81,6 +82,8 @@ public sealed class DownLoadFileTests : IDisposable
     [Fact]
     public void APackWithThirtyRandomDropsCompletesWithTheRightMd5ResumingFromTheBytesOnDisk()
     {
+        // Each failure reported, so every resume here is a call of its own.
+        UpdateLimits.DownloadRetries = 0;
         var random = new Random(1234);
         var attempts = 0;
         var done = false;
@@ -117,6 +120,8 @@ public sealed class DownLoadFileTests : IDisposable
     [Fact]
     public void AStalledResponseFailsOnTheStallLimitAndKeepsTheTemporaryFile()
     {
+        // Each failure reported, so every resume here is a call of its own.
+        UpdateLimits.DownloadRetries = 0;
         DownLoadFile.StallTimeout = TimeSpan.FromMilliseconds(500);
         _env.Server.Faults.Delay(PackPath, TimeSpan.FromMinutes(5), times: 1);
         Directory.CreateDirectory(_save);

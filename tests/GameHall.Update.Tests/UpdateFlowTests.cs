@@ -169,6 +169,8 @@ public sealed class UpdateFlowTests : IDisposable
     [Fact]
     public void AnInterruptedPackDownloadFailsThenResumesWithARangeAndEndsWithTheRightMd5()
     {
+        // Without retries of its own the download fails at the cut and the script's retry resumes it.
+        UpdateLimits.DownloadRetries = 0;
         _env.Content.Build();
         var resPath = _env.Content.ServerPath(0, "resources.zip");
         Assert.True(new FileInfo(Path.Combine(_env.Content.PackFolder(0), "resources.zip")).Length > 10_000);

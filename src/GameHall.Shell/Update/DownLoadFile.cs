@@ -149,65 +149,108 @@ public sealed class DownLoadFile : Component
             yield break;
         }
 
-        while (LastWriter.TryGetValue(tempPath, out var writer) && !writer.IsCompleted)
-        {
-            yield return null;
-        }
-
-        var handler = new DownloadFileHandler(savePath, fileName, maxLength);
-        var request = new WebRequest(downPath) { DownloadHandler = handler, IdleTimeout = StallTimeout };
-        request.SetRequestHeader("Range", "bytes=" + handler.NowLength + "-");
-        GMUtil.CheckUrlIsHttps(downPath);
-        request.Send();
-        LastWriter[tempPath] = request.TransferEnded;
-        downReqMap[gameID][downPath] = request;
-        var rate = new TransferRate(handler);
+        // Failures in a row that may pass (reset, cut body, time-out, 5xx); each retry asks again
+        // from what is on disk, after a wait on the engine clock that doubles up to its cap.
+        var failures = 0;
         while (true)
         {
-            yield return WaitForEndOfFrame.Instance;
-            if (!request.IsDone && rate.TooSlow() is { } slow)
+            while (LastWriter.TryGetValue(tempPath, out var writer) && !writer.IsCompleted)
             {
-                Debuger.LogError("文件下载失败:" + downPath + "\nError: " + slow);
-                Forget(gameID, downPath, request);
-                failed?.Invoke(downPath);
-                yield break;
+                yield return null;
             }
 
-            if (request.IsDone && request.Error.Length > 0)
+            var handler = new DownloadFileHandler(savePath, fileName, maxLength);
+            var startLength = handler.NowLength;
+            var request = new WebRequest(downPath) { DownloadHandler = handler, IdleTimeout = StallTimeout };
+            request.SetRequestHeader("Range", "bytes=" + startLength + "-");
+            GMUtil.CheckUrlIsHttps(downPath);
+            request.Send();
+            LastWriter[tempPath] = request.TransferEnded;
+            downReqMap[gameID][downPath] = request;
+            var rate = new TransferRate(handler);
+            string? transient = null;
+            while (true)
             {
-                Debuger.LogError("文件下载失败:" + downPath + "\nError: " + (handler.Refusal ?? request.Error));
-                // Decided on the status, not on "404" inside the text: a byte count in the text may hold those digits.
-                // Only this download's own partial copy goes; other files of the folder are not ours.
-                if (request.ResponseCode == 404)
+                yield return WaitForEndOfFrame.Instance;
+                if (!request.IsDone && rate.TooSlow() is { } slow)
                 {
-                    DeleteTempFile(savePath, tempPath);
+                    transient = slow;
+                    break;
                 }
 
-                Forget(gameID, downPath, request);
+                if (request.IsDone && request.Error.Length > 0)
+                {
+                    if (IsTransient(request, handler))
+                    {
+                        transient = request.Error;
+                        break;
+                    }
+
+                    Debuger.LogError("文件下载失败:" + downPath + "\nError: " + (handler.Refusal ?? request.Error));
+                    // Decided on the status, not on "404" inside the text: a byte count in the text may hold those digits.
+                    // Only this download's own partial copy goes; other files of the folder are not ours.
+                    if (request.ResponseCode == 404)
+                    {
+                        DeleteTempFile(savePath, tempPath);
+                    }
+
+                    Forget(gameID, downPath, request);
+                    failed?.Invoke(downPath);
+                    yield break;
+                }
+
+                var progress = handler.DownloadProgress;
+                if (progress < 1f)
+                {
+                    callback?.Invoke(progress, downPath);
+                }
+
+                if (handler.IsDone)
+                {
+                    Forget(gameID, downPath, request);
+                    callback?.Invoke(1.0f, downPath);
+                    yield break;
+                }
+
+                if (request.IsDone)
+                {
+                    // Ended without an error and without completing: only a stop does that.
+                    Forget(gameID, downPath, request);
+                    yield break;
+                }
+            }
+
+            // A restart from zero (a range answered 200) counts only what lies beyond the old length.
+            var moved = handler.NowLength - startLength;
+            Forget(gameID, downPath, request);
+            failures = moved >= UpdateLimits.RetryProgressBytes ? 1 : failures + 1;
+            if (failures > UpdateLimits.DownloadRetries)
+            {
+                Debuger.LogError("文件下载失败:" + downPath + "\nError: " + transient);
                 failed?.Invoke(downPath);
                 yield break;
             }
 
-            var progress = handler.DownloadProgress;
-            if (progress < 1f)
-            {
-                callback?.Invoke(progress, downPath);
-            }
-
-            if (handler.IsDone)
-            {
-                Forget(gameID, downPath, request);
-                callback?.Invoke(1.0f, downPath);
-                yield break;
-            }
-
-            if (request.IsDone)
-            {
-                // Ended without an error and without completing: only a stop does that.
-                Forget(gameID, downPath, request);
-                yield break;
-            }
+            var delay = UpdateLimits.RetryDelay(failures);
+            Debuger.LogWarning("--- download retry " + failures + "/" + UpdateLimits.DownloadRetries + " in "
+                + delay.TotalSeconds.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture) + " s from byte "
+                + handler.NowLength + ": " + downPath + " Error: " + transient);
+            yield return new WaitForSeconds((float)delay.TotalSeconds, unscaled: true);
         }
+    }
+
+    // Worth another attempt: the link or the server failed, not the file. A refused body, a
+    // refused redirect and 4xx answers (404, 416) fail at once.
+    private static bool IsTransient(WebRequest request, DownloadFileHandler handler)
+    {
+        if (handler.Refusal is not null || request.Error == WebRequest.AbortedError
+            || request.Error.StartsWith(WebRequest.RedirectRefusedError, StringComparison.Ordinal))
+        {
+            return false;
+        }
+
+        var code = request.ResponseCode;
+        return code is < 400 or >= 500;
     }
 
     private IEnumerator IGetFileSize(string url, Action<float>? callback)

@@ -18,6 +18,10 @@ internal sealed class UpdateLimitValues
     internal long MaxExpandedPackBytes = UpdateLimits.DefaultMaxExpandedPackBytes;
     internal long FreeSpaceReserve = UpdateLimits.DefaultFreeSpaceReserve;
     internal Func<string, long> FreeSpace = DiskFreeSpace;
+    internal int DownloadRetries = UpdateLimits.DefaultDownloadRetries;
+    internal TimeSpan DownloadRetryDelay = TimeSpan.FromSeconds(1);
+    internal TimeSpan DownloadRetryMaxDelay = TimeSpan.FromSeconds(15);
+    internal long RetryProgressBytes = 64 << 10;
 
     internal static double RealSeconds() => Monotonic.Elapsed.TotalSeconds;
 

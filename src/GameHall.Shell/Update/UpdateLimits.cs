@@ -17,6 +17,7 @@ public static class UpdateLimits
     public const long DefaultExpansionFloor = 64L << 20;
     public const long DefaultMaxExpandedPackBytes = 16L << 30;
     public const long DefaultFreeSpaceReserve = 64L << 20;
+    public const int DefaultDownloadRetries = 5;
 
     private static UpdateLimitValues Values => ShellContext.Current.UpdateLimits;
 
@@ -60,6 +61,50 @@ public static class UpdateLimits
     {
         get => Values.TransferClock;
         set => Values.TransferClock = value;
+    }
+
+    /// <summary>
+    /// Attempts a download makes by itself after a transient failure (reset, cut body, time-out, 5xx)
+    /// before it reports the failure (5); an attempt that moved the file on by
+    /// <see cref="RetryProgressBytes"/> starts the count again. Zero retries nothing.
+    /// </summary>
+    public static int DownloadRetries
+    {
+        get => Values.DownloadRetries;
+        set => Values.DownloadRetries = value;
+    }
+
+    /// <summary>The wait before the first retry (1 s); it doubles with each retry in a row.</summary>
+    public static TimeSpan DownloadRetryDelay
+    {
+        get => Values.DownloadRetryDelay;
+        set => Values.DownloadRetryDelay = value;
+    }
+
+    /// <summary>The longest wait between retries (15 s).</summary>
+    public static TimeSpan DownloadRetryMaxDelay
+    {
+        get => Values.DownloadRetryMaxDelay;
+        set => Values.DownloadRetryMaxDelay = value;
+    }
+
+    /// <summary>Bytes one attempt must add to the file for the retry count to start again (64 KiB).</summary>
+    public static long RetryProgressBytes
+    {
+        get => Values.RetryProgressBytes;
+        set => Values.RetryProgressBytes = value;
+    }
+
+    /// <summary>The wait before retry number <paramref name="retry"/> (1 for the first) of a run of failures.</summary>
+    public static TimeSpan RetryDelay(int retry)
+    {
+        var delay = DownloadRetryDelay;
+        for (var i = 1; i < retry && delay < DownloadRetryMaxDelay; i++)
+        {
+            delay += delay;
+        }
+
+        return delay < DownloadRetryMaxDelay ? delay : DownloadRetryMaxDelay;
     }
 
     /// <summary>A pack may expand to at most this many times its published size (64x) ...</summary>

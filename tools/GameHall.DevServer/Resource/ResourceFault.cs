@@ -1,13 +1,16 @@
 namespace GameHall.DevServer.Resource;
 
 /// <summary>
-/// What goes wrong for one path: answer 404, ignore the "Range" header, drop the connection after
+/// What goes wrong for one path: answer 404 or another status, ignore the "Range" header, drop the connection after
 /// some body bytes, wait before answering, send the file one byte at a time, send an endless body
 /// without a length, or redirect elsewhere. <see cref="Times"/> limits how many requests it hits.
 /// </summary>
 public sealed record ResourceFault
 {
     public bool NotFound { get; init; }
+
+    /// <summary>Answers this status (a 5xx, say) with an empty body.</summary>
+    public int? Status { get; init; }
 
     public bool IgnoreRange { get; init; }
 

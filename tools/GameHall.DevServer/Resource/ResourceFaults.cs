@@ -23,6 +23,8 @@ public sealed class ResourceFaults
 
     public void NotFound(string path, int? times = null) => Set(path, new ResourceFault { NotFound = true, Times = times });
 
+    public void Answer(string path, int status, int? times = null) => Set(path, new ResourceFault { Status = status, Times = times });
+
     public void IgnoreRange(string path, int? times = null) => Set(path, new ResourceFault { IgnoreRange = true, Times = times });
 
     public void DropAfter(string path, long bytes, int? times = null) => Set(path, new ResourceFault { DropAfterBytes = bytes, Times = times });

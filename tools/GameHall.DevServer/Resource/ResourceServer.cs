@@ -168,6 +168,10 @@ public sealed class ResourceServer : IAsyncDisposable
             {
                 context.Response.StatusCode = StatusCodes.Status404NotFound;
             }
+            else if (fault?.Status is { } status)
+            {
+                context.Response.StatusCode = status;
+            }
             else if (fault?.RedirectTo is { } location)
             {
                 context.Response.StatusCode = StatusCodes.Status302Found;
