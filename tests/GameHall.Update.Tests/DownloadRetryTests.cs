@@ -171,18 +171,19 @@ public sealed class DownloadRetryTests : IDisposable
         Assert.Equal(UpdateLimits.DefaultDownloadRetries + 1, _env.Server.Requests.Count(r => r.Path == resPath));
     }
 
+    // Through a range-honouring proxy every resume goes on from the bytes on disk, so the cuts go on all
+    // through the 60 MB; through one that drops "Range" each retry starts the file again, so only a few cuts can pass.
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public async Task AFirstStartInstallThroughNginxBehindADroppingProxyCompletesWithoutARetryCall(bool ignoreRange)
+    [InlineData(false, 12)]
+    [InlineData(true, 3)]
+    public async Task AFirstStartInstallThroughNginxBehindADroppingProxyCompletesWithoutARetryCall(bool ignoreRange, int drops)
     {
-        // 24 MB of incompressible content keeps the test short; the relay cuts three connections every 4 MB.
         const int Megabyte = 1 << 20;
-        _env.Content.Write("hall/Phone/video.mp4", Fixtures.RandomBytes(16 * Megabyte, 5));
-        _env.Content.Write("hall/Phone/more/extra.bin", Fixtures.RandomBytes(8 * Megabyte, 6));
+        _env.Content.Write("hall/Phone/video.mp4", Fixtures.RandomBytes(40 * Megabyte, 5));
+        _env.Content.Write("hall/Phone/more/extra.bin", Fixtures.RandomBytes(20 * Megabyte, 6));
         _env.Content.Build();
         using var nginx = await NginxHost.StartAsync(_env.ServerRoot, Path.Combine(_env.Root, "nginx"));
-        using var relay = new DroppingRelay(nginx.BaseAddress, 4 * Megabyte, drops: 3, ignoreRange);
+        using var relay = new DroppingRelay(nginx.BaseAddress, 4 * Megabyte, drops, ignoreRange);
         var url = relay.BaseAddress.ToString().TrimEnd('/');
         _env.Config.DownResUrlLists = [url];
         _env.Config.DownResUrl = url;
@@ -193,8 +194,12 @@ public sealed class DownloadRetryTests : IDisposable
 
         Assert.True(done);
         Assert.False(_env.Saw(NotiConst.Down_Res_ServerPackage_Failed));
-        Assert.Equal(3, relay.Dropped);
-        Assert.True(RetryLines >= 3, "retries: " + RetryLines);
+        Assert.Equal(drops, relay.Dropped);
+        Assert.Equal(drops, RetryLines);
+
+        // The resumes reached nginx as range requests only through the proxy that keeps "Range".
+        var partial = File.ReadLines(Path.Combine(nginx.WorkDir, "access.log")).Count(l => l.Contains("\" 206 ", StringComparison.Ordinal));
+        Assert.Equal(!ignoreRange, partial > 0);
         _env.Content.AssertInstalled(0);
     }
 }
