@@ -21,9 +21,6 @@ public sealed partial class LinkTests
     {
         await using var live = new LiveHarness();
         live.Servers.MaxRetrySeconds = 4;
-
-        // Frames run faster than real time; a long login time-out keeps a slow loopback answer from counting as silence.
-        live.Servers.LoginTimeoutSeconds = 600;
         var port = FreePort();
         live.Config.GameServerInfoList.Add(Loopback(port));
 
@@ -34,12 +31,12 @@ public sealed partial class LinkTests
 
         await using var server = new DevGameServer(new GameServerOptions { Role = ServerRole.Game, TcpEndPoints = [new(IPAddress.Loopback, port)], WebSocketPort = null });
         await server.StartAsync();
-        var upAt = live.Host.Runtime.Clock.UnscaledTime;
+        var before = live.Count(NotiConst.CSTOLUA_ConnectingServer);
         Assert.True(live.RunUntil(() => live.Count(NotiConst.LOGIN_SUCCESS) == 1), string.Join("\n", live.Log));
 
-        // The next attempt after the server came up is at most one capped delay away.
+        // The attempt due after the server came up logs in (one more may have been refused on the way).
         var connects = live.Count(NotiConst.CSTOLUA_ConnectingServer);
-        Assert.True(live.Host.Runtime.Clock.UnscaledTime - upAt <= live.Servers.MaxRetrySeconds + live.Servers.LoginTimeoutSeconds);
+        Assert.InRange(connects - before, 1, 2);
         Assert.Equal(1, server.LoggedInSessions);
         Assert.Equal(NotiConst.LOGIN_SUCCESS, live.EventNames.Last());
         live.Host.RunFrames(600);
@@ -52,7 +49,6 @@ public sealed partial class LinkTests
         await using var live = new LiveHarness();
         var first = await live.StartServerAsync(ServerRole.Game);
         var port = first.EndPoint(AddressFamily.InterNetwork).Port;
-        live.Servers.LoginTimeoutSeconds = 600;
         live.Config.GameServerInfoList.Add(Loopback(port));
         live.Servers.BeginLogin((int)E_ACCOUNT_TYPE.E_ACCOUNT_TYPE_AUTO, Account, GuestPassword, "Guest");
         Assert.True(live.RunUntil(() => live.Count(NotiConst.LOGIN_SUCCESS) == 1), string.Join("\n", live.Log));
@@ -83,15 +79,17 @@ public sealed partial class LinkTests
             live.Config.GameServerInfoList.Add(Loopback(((IPEndPoint)silent.LocalEndpoint).Port));
             live.Config.GameServerInfoList.Add(LiveHarness.AddressOf(server));
 
-            var connectedAt = live.Host.Runtime.Clock.UnscaledTime;
+            // The time-out runs on the wall clock; a short one keeps the test quick.
+            live.Servers.LoginTimeoutSeconds = 0.5;
+            var clock = System.Diagnostics.Stopwatch.StartNew();
             live.Servers.BeginLogin((int)E_ACCOUNT_TYPE.E_ACCOUNT_TYPE_AUTO, Account, GuestPassword, "Guest");
             Assert.True(live.RunUntil(() => live.Count(NotiConst.CSTOLUA_ConnectServerSuccess) == 1), string.Join("\n", live.Log));
             Assert.True(live.RunUntil(() => live.Log.Any(l => l.Contains("--- 游戏服务器连接断开: 登录超时", StringComparison.Ordinal))), string.Join("\n", live.Log));
-            Assert.True(live.Host.Runtime.Clock.UnscaledTime - connectedAt >= live.Servers.LoginTimeoutSeconds);
+            Assert.True(clock.Elapsed.TotalSeconds >= live.Servers.LoginTimeoutSeconds);
             Assert.Equal(0, live.Count(NotiConst.LOGIN_SUCCESS));
 
-            // The retry is due a second later; frames outrun the real answer, so the next wait is long.
-            live.Servers.LoginTimeoutSeconds = 600;
+            // The retry is due a second later, at the next address; a loopback answer needs more than half a second on a busy machine.
+            live.Servers.LoginTimeoutSeconds = 10;
             Assert.True(live.RunUntil(() => live.Count(NotiConst.LOGIN_SUCCESS) == 1), string.Join("\n", live.Log));
             Assert.Equal(1, live.Servers.m_CurrentIndex_GameServer);
             Assert.Equal(2, live.Count(NotiConst.CSTOLUA_ConnectingServer));

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using GameHall.Engine;
 using GameHall.Shell.Core;
 
@@ -18,7 +19,10 @@ public partial class ServerManager
     /// <summary>Longest delay between attempts.</summary>
     public double MaxRetrySeconds { get; set; } = 30;
 
-    /// <summary>Time from a connect to the login answer (game) or to the link being up (broadcast).</summary>
+    /// <summary>
+    /// Real seconds from a connect to the login answer (game) or to the link being up (broadcast).
+    /// Measured on the wall clock: it waits for the network, which frames run without.
+    /// </summary>
     public double LoginTimeoutSeconds { get; set; } = 10;
 
     private bool _gameWanted;
@@ -30,7 +34,10 @@ public partial class ServerManager
     private double? _broadcastRetryAt;
     private double _broadcastDelay;
 
+    // Delays between attempts follow the frame clock; time-outs the wall clock.
     private static double Now => Runtime.HasCurrent ? Runtime.Current.Clock.UnscaledTime : 0;
+
+    private static double RealNow => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
 
     /// <summary>The game link ended or timed out; connects again later while there is a login to make.</summary>
     internal void GameLinkLost(string reason)
@@ -82,7 +89,7 @@ public partial class ServerManager
     {
         _gameWanted = HasLoginInfo;
         _gameRetryAt = null;
-        _gameDeadline = _gameWanted ? Now + LoginTimeoutSeconds : null;
+        _gameDeadline = _gameWanted ? RealNow + LoginTimeoutSeconds : null;
     }
 
     // A login answer ends the attempt: success keeps the link watched, a refusal is the scripts' to handle.
@@ -107,7 +114,7 @@ public partial class ServerManager
     {
         _broadcastWanted = true;
         _broadcastRetryAt = null;
-        _broadcastDeadline = Now + LoginTimeoutSeconds;
+        _broadcastDeadline = RealNow + LoginTimeoutSeconds;
     }
 
     private void BroadcastLinkStopped()
@@ -121,7 +128,8 @@ public partial class ServerManager
     private void WatchLinks()
     {
         var now = Now;
-        if (_gameDeadline is { } gameDeadline && now >= gameDeadline)
+        var realNow = RealNow;
+        if (_gameDeadline is { } gameDeadline && realNow >= gameDeadline)
         {
             GameLinkLost(IsConnectGameServerSuccess ? "登录超时" : "连接超时");
         }
@@ -131,7 +139,7 @@ public partial class ServerManager
             ConnectGameServer();
         }
 
-        if (_broadcastDeadline is { } broadcastDeadline && now >= broadcastDeadline)
+        if (_broadcastDeadline is { } broadcastDeadline && realNow >= broadcastDeadline)
         {
             BroadcastLinkLost("连接超时");
         }
