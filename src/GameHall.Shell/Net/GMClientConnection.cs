@@ -121,6 +121,7 @@ public sealed partial class GMClientConnection
         {
             Debuger.LogError("--- 接收队列溢出, 断开连接: " + socket.socketName + " waiting " + QueuedCount + " packets, dropped " + dropped);
             DisConnent();
+            OnTransportClosed();
             return;
         }
 
