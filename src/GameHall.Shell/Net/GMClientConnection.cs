@@ -49,6 +49,7 @@ public sealed partial class GMClientConnection
         transport.connectCallback = () => ToMainThread(OnTransportConnected);
         transport.msgHandleCallback = packet => ToMainThread(() => Enqueue(packet));
         transport.toMainThread = ToMainThread;
+        transport.closeCallback = OnTransportClosed;
         socket = transport;
         return transport;
     }
@@ -120,6 +121,7 @@ public sealed partial class GMClientConnection
         {
             Debuger.LogError("--- 接收队列溢出, 断开连接: " + socket.socketName + " waiting " + QueuedCount + " packets, dropped " + dropped);
             DisConnent();
+            OnTransportClosed();
             return;
         }
 
@@ -199,6 +201,19 @@ public sealed partial class GMClientConnection
             MsgQueue.TrimExcess();
             _queuedBytes = 0;
             _overflowDropped = 0;
+        }
+    }
+
+    // Runs on the main thread (the transport raises it from its main-thread hand-off).
+    private void OnTransportClosed()
+    {
+        if (clientType == GMClientType.Game)
+        {
+            _owner?.GameLinkLost("连接断开");
+        }
+        else
+        {
+            _owner?.BroadcastLinkLost("连接断开");
         }
     }
 

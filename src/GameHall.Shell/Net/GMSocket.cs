@@ -119,11 +119,15 @@ public sealed class GMSocket : GMSocketBase
                 {
                     lock (bufferLock)
                     {
-                        if (ReferenceEquals(socket, s))
+                        if (!ReferenceEquals(socket, s))
                         {
-                            socket = null;
+                            return;
                         }
+
+                        socket = null;
                     }
+
+                    closeCallback?.Invoke();
                 });
             }
 
@@ -196,9 +200,10 @@ public sealed class GMSocket : GMSocketBase
     // while its socket is still the current one.
     private void ReceiveEnded(Socket s) => toMainThread(() =>
     {
-        if (ReferenceEquals(socket, s))
+        if (ReferenceEquals(socket, s) && !_receiveEnded)
         {
             _receiveEnded = true;
+            closeCallback?.Invoke();
         }
     });
 }

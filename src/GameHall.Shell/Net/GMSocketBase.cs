@@ -22,6 +22,12 @@ public abstract class GMSocketBase
     public Action? receiveCallback;
     public Action? sendCallback;
     public Action<byte[]>? msgHandleCallback;
+
+    /// <summary>
+    /// Raised on the main thread when the current link ends without the owner closing it: a
+    /// refused or failed connect, the peer closing, a receive or transport error.
+    /// </summary>
+    public Action? closeCallback;
     public readonly object lockObject = new();
 
     /// <summary>

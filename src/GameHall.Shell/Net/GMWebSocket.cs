@@ -117,11 +117,23 @@ public sealed class GMWebSocket : GMSocketBase
     {
         Debuger.Log(socketName + " OnClosed: code=" + code + ",  msg=" + reason);
         client.DetachAll();
+        LinkEnded(client);
     }
 
     private void OnError(WebSocketClient client, Exception? e)
     {
         Debuger.LogError(socketName + " OnError: error occured:" + (e?.Message ?? "Unknown Error ") + "  socketName:" + socketName);
         client.DetachAll();
+        LinkEnded(client);
     }
+
+    // Only the current client's end counts; one the owner closed or replaced says nothing.
+    private void LinkEnded(WebSocketClient client) => toMainThread(() =>
+    {
+        if (ReferenceEquals(webSocket, client))
+        {
+            webSocket = null;
+            closeCallback?.Invoke();
+        }
+    });
 }

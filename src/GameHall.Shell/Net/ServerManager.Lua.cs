@@ -51,10 +51,15 @@ public partial class ServerManager
 
         var info = list[m_CurrentIndex_GameServer];
         NetConfig.Config!.GameServerInfo = info;
+        GameConnectStarted();
         gameClient.Connect(info);
     }
 
-    public void DisConnectGameServer() => gameClient?.DisConnent();
+    public void DisConnectGameServer()
+    {
+        GameLinkStopped();
+        gameClient?.DisConnent();
+    }
 
     public bool IsConnectGameServer() => gameClient?.socket.IsConnect() ?? false;
 
@@ -98,10 +103,15 @@ public partial class ServerManager
 
         var info = list[m_CurrentIndex_BroadcastServer];
         NetConfig.Config!.BroadcastServerInfo = info;
+        BroadcastConnectStarted();
         broadcastClient.Connect(info);
     }
 
-    public void DisConnectBroadcastServer() => broadcastClient?.DisConnent();
+    public void DisConnectBroadcastServer()
+    {
+        BroadcastLinkStopped();
+        broadcastClient?.DisConnent();
+    }
 
     public bool IsConnectBroadcastServer() => broadcastClient?.socket.IsConnect() ?? false;
 
@@ -110,5 +120,9 @@ public partial class ServerManager
     public void BeginLoginBroadcast(byte[]? SendBuf, int iSendLength, int msgID, ushort m_bDstFE, ushort msgType) =>
         broadcastClient?.LoginBroadcastMsg(SendBuf, iSendLength, msgID, m_bDstFE, msgType);
 
-    public void LoginBroadcastSuccess() => m_CurrentConnectTimes_Broadcast = 0;
+    public void LoginBroadcastSuccess()
+    {
+        m_CurrentConnectTimes_Broadcast = 0;
+        _broadcastDelay = 0;
+    }
 }

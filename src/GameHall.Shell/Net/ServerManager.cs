@@ -6,7 +6,8 @@ namespace GameHall.Shell.Net;
 /// <summary>
 /// Owns the game and broadcast connections: picks each server from its address list, moves on
 /// after an attempt that did not log in, logs in to the game server once its link is up and tells
-/// the scripts how it goes. The scripts decide when to connect again; the manager never retries.
+/// the scripts how it goes. A link that drops or stays silent is connected again with a growing
+/// delay (see the links part); the scripts may still connect or close at any time.
 /// </summary>
 public partial class ServerManager : Manager
 {
@@ -35,6 +36,8 @@ public partial class ServerManager : Manager
 
     public override void ShutDown(Action? cb)
     {
+        GameLinkStopped();
+        BroadcastLinkStopped();
         gameClient?.DisConnent();
         broadcastClient?.DisConnent();
     }
@@ -61,6 +64,7 @@ public partial class ServerManager : Manager
     {
         IsHasNotifyConnectBroadcastServerSuccess = false;
         IsConnectBroadcastServerSuccess = true;
+        _broadcastDeadline = null;
     }
 
     public IMsgPara? GetIMsgPara(int msgID) => mMessageHandleDic.TryGetValue(msgID, out var reg) ? reg.GetIMsgPara : null;
@@ -94,6 +98,7 @@ public partial class ServerManager : Manager
             return;
         }
 
+        WatchLinks();
         if (TakeAnnouncement(ref IsHasNotifyConnectGameServerSuccess, IsConnectGameServerSuccess))
         {
             GlobalDispatcher.GetInstance().DispatchEvent(NotiConst.CSTOLUA_ConnectServerSuccess);
@@ -149,6 +154,7 @@ public partial class ServerManager : Manager
         {
             IsLoginSuccess = true;
             m_CurrentConnectTimes = 0;
+            GameLinkSettled(true);
             gameClient!.HandleLoginMessage(response);
             broadcastClient!.SetBroadcastHead(response);
             GlobalDispatcher.GetInstance().DispatchEvent(NotiConst.LOGIN_SUCCESS);
@@ -156,6 +162,7 @@ public partial class ServerManager : Manager
         else
         {
             IsLoginSuccess = false;
+            GameLinkSettled(false);
             GlobalDispatcher.GetInstance().DispatchEvent(NotiConst.LOGIN_FAIL, [response.m_sResultID]);
         }
     }

@@ -7,6 +7,8 @@ local HallNet = {
     account = nil,
     player = nil,
     broadcastOnline = false,
+    -- Set at the first login: later connects are reconnects and the lobby says it is offline.
+    loggedIn = false,
 }
 
 local HALL = 0
@@ -82,6 +84,7 @@ local function onLoginSuccess()
         CS.Debuger.Log("--- 大厅登录成功: " .. p.nickName .. "  Uin " .. p.uin .. "  金币 " .. p.walletMoney)
         HallView.ShowPlayer(p.nickName, p.uin, p.walletMoney)
     end
+    HallNet.loggedIn = true
     HallView.SetStatus("Hall_Broadcast")
     HallNet.broadcastOnline = false
     CS.LuaHelperUtil.GetServerManager():ConnectBroadcastServer()
@@ -113,7 +116,17 @@ function HallNet.Start()
     Util.On("LOGIN_SUCCESS", onLoginSuccess)
     Util.On("LOGIN_FAIL", onLoginFail)
     Util.On("ConentBroadcastSuccess", onBroadcastConnected)
-    Util.On("CSTOLUA_ConnectingServer", function() HallView.SetStatus("Hall_Connecting") end)
+    Util.On("CSTOLUA_ConnectingServer", function()
+        HallNet.broadcastOnline = false
+        HallView.SetStatus(HallNet.loggedIn and "Hall_Reconnecting" or "Hall_Connecting")
+    end)
+    -- The shell connects a lost notice link again; the broadcast login follows its connect event.
+    Util.On("ConnectingBroadcast", function()
+        if HallNet.broadcastOnline then
+            HallNet.broadcastOnline = false
+            HallView.SetStatus("Hall_BroadcastReconnecting")
+        end
+    end)
     Util.On("CSTOLUA_ConnectServerSuccess", function() HallView.SetStatus("Hall_LoggingIn") end)
     HallView.SetStatus("Hall_Connecting")
     CS.LuaHelperUtil.GetResourceManager():LoadPhoneText(HALL, "data_hot.json", Util.Safe("data_hot.json", function(_)
