@@ -46,7 +46,7 @@ internal sealed class FishDemo : Component
         var colours = new[] { new Rgba(255, 140, 60), new Rgba(90, 200, 255), new Rgba(250, 220, 70), new Rgba(120, 230, 130), new Rgba(240, 110, 190), new Rgba(180, 150, 255) };
         for (var t = 0; t < TraceCount; t++)
         {
-            var sprite = Sprite.FromTexture("fish" + t, FishPicture(colours[t]), pixelsPerUnit: 1f);
+            var sprite = Sprite.FromTexture("fish" + t, FishPicture(colours[t], facingLeft: t % 2 == 1), pixelsPerUnit: 1f);
             for (var k = 0; k < FishPerTrace; k++)
             {
                 var o = new SceneObject("fish " + t + "-" + k, pond);
@@ -152,8 +152,8 @@ internal sealed class FishDemo : Component
         return [.. bytes];
     }
 
-    /// <summary>An oval body with a tail, 48 × 28 pixels.</summary>
-    private static Texture2D FishPicture(Rgba colour)
+    /// <summary>An oval body with a tail, 48 × 28 pixels, heading the way its trace goes (the renderer does not turn sprites).</summary>
+    private static Texture2D FishPicture(Rgba colour, bool facingLeft)
     {
         const int w = 48, h = 28;
         var pixels = new byte[w * h * 4];
@@ -171,7 +171,7 @@ internal sealed class FishDemo : Component
                     continue;
                 }
 
-                var i = ((y * w) + x) * 4;
+                var i = ((y * w) + (facingLeft ? w - 1 - x : x)) * 4;
                 var c = eye ? new Rgba(20, 20, 30) : colour;
                 pixels[i] = c.R;
                 pixels[i + 1] = c.G;
