@@ -29,6 +29,9 @@ internal sealed record AppOptions
     /// <summary>The component gallery instead of the hall.</summary>
     public bool Gallery { get; init; }
 
+    /// <summary>Fish swimming along a formation instead of the hall.</summary>
+    public bool FishDemo { get; init; }
+
     /// <summary>Runs the browser build, with the hosting page emulated in-process.</summary>
     public bool WebBuild { get; init; }
 

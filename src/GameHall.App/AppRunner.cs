@@ -67,7 +67,7 @@ internal static class AppRunner
             var demo = problem is null ? DemoMode.StartIfWanted(options) : null;
             try
             {
-                if (problem is null && demo is null && !options.Gallery)
+                if (problem is null && demo is null && !options.Gallery && !options.FishDemo)
                 {
                     problem = LaunchCheck.CheckConfigLine(options);
                 }
@@ -132,6 +132,10 @@ internal static class AppRunner
         else if (options.Gallery)
         {
             ComponentGallery.Build();
+        }
+        else if (options.FishDemo)
+        {
+            FishDemo.Build();
         }
         else
         {

@@ -18,11 +18,12 @@ var noWebCache = new Option<bool>("--no-web-cache") { Description = "Browser bui
 
 var uiDemo = new Option<string?>("--ui-demo") { Description = "Puts start-up views on screen for a look (development aid).", Hidden = true };
 var gallery = new Option<bool>("--gallery") { Description = "Shows the UI components at work, without servers (for screenshots and content authors).", Hidden = true };
+var fishDemo = new Option<bool>("--fish-demo") { Description = "Shows fish swimming along a formation, without servers (development aid).", Hidden = true };
 var demoContent = new Option<string?>("--demo-content") { Description = "The demo runs this content source instead of the repository's (tests).", Hidden = true };
 
 var root = new RootCommand(OptionValues.RootDescription)
 {
-    headless, fast, frames, exitOn, timeout, dataDir, config, deployment, packaged, screenshot, webBuild, webCache, noWebCache, uiDemo, gallery, demoContent,
+    headless, fast, frames, exitOn, timeout, dataDir, config, deployment, packaged, screenshot, webBuild, webCache, noWebCache, uiDemo, gallery, fishDemo, demoContent,
 };
 
 root.Subcommands.Add(ResAddressCommand.Create());
@@ -43,6 +44,7 @@ root.SetAction(result =>
         Screenshot = result.GetValue(screenshot),
         UiDemo = result.GetValue(uiDemo),
         Gallery = result.GetValue(gallery),
+        FishDemo = result.GetValue(fishDemo),
         DemoContent = result.GetValue(demoContent),
         WebBuild = result.GetValue(webBuild),
         WebCache = result.GetValue(webCache) && !result.GetValue(noWebCache),
