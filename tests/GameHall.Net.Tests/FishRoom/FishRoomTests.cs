@@ -77,9 +77,10 @@ public sealed class FishRoomTests
     public async Task FireAndHitAreDecidedByTheServerAndTheLedgerBalances()
     {
         await using var room = await FishRoomHarness.StartAsync(new FishRoomConfig { Seed = 11, Kinds = [new FishKind(1, "small", 2, 1, 60)] });
+        // The shooter is seated before the watcher joins, so it holds seat 0.
         var shooter = await room.JoinAsync();
-        var watcher = await room.JoinAsync();
         await shooter.TakeAsync(FishMessages.EnterResult, Wait);
+        var watcher = await room.JoinAsync();
         await watcher.TakeAsync(FishMessages.EnterResult, Wait);
         room.Advance(TimeSpan.FromSeconds(30));
         var fish = ReadSpawned((await shooter.TakeAsync(FishMessages.FishSpawned, Wait, p => ReadSpawned(p.Body).Fish.Count > 1)).Body).Fish.Select(f => f.Id).ToList();
