@@ -8,37 +8,27 @@ namespace GameHall.Update.Tests;
 /// <summary>Resumable downloads from the development resource server with its faults.</summary>
 public sealed class DownLoadFileTests : IDisposable
 {
-    private const string PackPath = "/resources.zip";
+    private const string PackPath = PackDownload.PackPath;
 
-    private readonly UpdateEnv _env = new();
-    private readonly byte[] _pack = Fixtures.RandomBytes(2_000_000, 8);
+    private readonly PackDownload _download = new(8);
+    private readonly UpdateEnv _env;
+    private readonly byte[] _pack;
     private readonly string _save;
 
     public DownLoadFileTests()
     {
-        File.WriteAllBytes(Path.Combine(_env.ServerRoot, "resources.zip"), _pack);
-        _save = Path.Combine(_env.Root, "save");
+        _env = _download.Env;
+        _pack = _download.Pack;
+        _save = _download.Save;
     }
 
-    public void Dispose() => _env.Dispose();
+    public void Dispose() => _download.Dispose();
 
-    private string Temp => Path.Combine(_save, "resources.temp");
+    private string Temp => _download.Temp;
 
-    private (List<float> Progress, int Failed) Download()
-    {
-        var progress = new List<float>();
-        var failed = 0;
-        DownLoadFile.Instance.DownLoadRes(0, _env.BaseUrl + PackPath, _save, (p, _) => progress.Add(p), _ => failed++);
-        Assert.True(_env.RunUntil(() => failed > 0 || progress.LastOrDefault() == 1f));
-        _env.Host.RunFrames(3);
-        return (progress, failed);
-    }
+    private (List<float> Progress, int Failed) Download() => _download.Download();
 
-    private void AssertPackInPlace()
-    {
-        Assert.Equal(Fixtures.Md5(_pack), GameHall.Shell.Common.FileUtil.GetMD5FromFile(Path.Combine(_save, "resources.zip")));
-        Assert.False(File.Exists(Temp));
-    }
+    private void AssertPackInPlace() => _download.AssertPackInPlace();
 
     [Fact]
     public void AFreshDownloadAsksFromZeroAndAResumeAnswered200StartsTheTemporaryFileAgain()

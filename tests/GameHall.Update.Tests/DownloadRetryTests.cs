@@ -10,29 +10,23 @@ namespace GameHall.Update.Tests;
 /// <summary>Downloads that retry by themselves after transient failures, with a range from what is on disk.</summary>
 public sealed class DownloadRetryTests : IDisposable
 {
-    private const string PackPath = "/resources.zip";
+    private const string PackPath = PackDownload.PackPath;
 
-    private readonly UpdateEnv _env = new();
-    private readonly byte[] _pack = Fixtures.RandomBytes(2_000_000, 11);
+    private readonly PackDownload _download = new(11);
+    private readonly UpdateEnv _env;
+    private readonly byte[] _pack;
     private readonly string _save;
 
     public DownloadRetryTests()
     {
-        File.WriteAllBytes(Path.Combine(_env.ServerRoot, "resources.zip"), _pack);
-        _save = Path.Combine(_env.Root, "save");
+        _env = _download.Env;
+        _pack = _download.Pack;
+        _save = _download.Save;
     }
 
-    public void Dispose() => _env.Dispose();
+    public void Dispose() => _download.Dispose();
 
-    private (List<float> Progress, int Failed) Download()
-    {
-        var progress = new List<float>();
-        var failed = 0;
-        DownLoadFile.Instance.DownLoadRes(0, _env.BaseUrl + PackPath, _save, (p, _) => progress.Add(p), _ => failed++);
-        Assert.True(_env.RunUntil(() => failed > 0 || progress.LastOrDefault() == 1f));
-        _env.Host.RunFrames(3);
-        return (progress, failed);
-    }
+    private (List<float> Progress, int Failed) Download() => _download.Download();
 
     private int RetryLines => _env.Lines.Count(l => l.Contains("--- download retry ", StringComparison.Ordinal));
 
