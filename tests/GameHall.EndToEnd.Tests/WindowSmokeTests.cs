@@ -36,24 +36,44 @@ public sealed class WindowSmokeTests : IDisposable
     [Fact]
     public async Task EscapeInTheWindowIsAKeyForTheAppAndDoesNotCloseIt()
     {
-        var start = new ProcessStartInfo("dotnet", [AppProcess.AppDll, "--exit-on", "KEYCODE_ESCAPE", "--timeout", "60", "--data-dir", _data])
+        var start = new ProcessStartInfo("dotnet", [AppProcess.AppDll, "--exit-on", "KEYCODE_ESCAPE", "--timeout", "90", "--data-dir", _data])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        using var app = Process.Start(start)!;
-        var output = app.StandardOutput.ReadToEndAsync();
+        var lines = new List<string>();
+        var lobby = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var app = new Process { StartInfo = start };
+        app.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is null)
+            {
+                return;
+            }
+
+            lock (lines)
+            {
+                lines.Add(e.Data);
+            }
+
+            // Keys reach the app's key handling once the game manager runs, which is before the lobby shows.
+            if (e.Data.Contains("--- 大厅界面已显示", StringComparison.Ordinal))
+            {
+                lobby.TrySetResult();
+            }
+        };
+        app.Start();
+        app.BeginOutputReadLine();
         var errors = app.StandardError.ReadToEndAsync();
         try
         {
             // xdotool waits for the window to be mapped, then types into it.
             var window = (await Xdotool("search", "--sync", "--onlyvisible", "--name", "GameHall")).Split('\n')[0].Trim();
+            await lobby.Task.WaitAsync(TimeSpan.FromSeconds(90));
             await Xdotool("windowfocus", "--sync", window);
-            // Held down until the app has seen it; a tap could fall between two frames.
-            await Xdotool("keydown", "--window", window, "Escape");
+            await Xdotool("key", "--window", window, "Escape");
             using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(60));
             await app.WaitForExitAsync(cts.Token);
-            await Xdotool("keyup", "Escape");
         }
         finally
         {
@@ -63,7 +83,14 @@ public sealed class WindowSmokeTests : IDisposable
             }
         }
 
-        var text = await output + await errors;
+        app.WaitForExit();
+        string text;
+        lock (lines)
+        {
+            text = string.Join('\n', lines);
+        }
+
+        text += await errors;
         Assert.True(app.ExitCode == 0, text);
         Assert.Contains("Event \"KEYCODE_ESCAPE\" raised; stopping.", text, StringComparison.Ordinal);
         Assert.Contains("---- GameShutDown", text, StringComparison.Ordinal);
