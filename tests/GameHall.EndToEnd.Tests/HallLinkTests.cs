@@ -14,8 +14,9 @@ namespace GameHall.EndToEnd.Tests;
 
 /// <summary>
 /// The hall against game and broadcast servers of the test's own (no demo): when the game server
-/// goes away while the player is in the lobby, the lobby's status line says offline within the
-/// heartbeat window, and once the server is back the hall logs in again by itself.
+/// goes away while the player is in the lobby (killed; hung, answering nothing; a server process
+/// stopped with SIGSTOP), the lobby's status line says offline within the heartbeat window, and
+/// once the server is back the hall logs in again by itself.
 /// </summary>
 public sealed class HallLinkTests : IDisposable
 {
@@ -30,9 +31,10 @@ public sealed class HallLinkTests : IDisposable
     public void Dispose() => Directory.Delete(_temp, recursive: true);
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public async Task AGameServerLostInTheLobbyShowsOfflineWithinTheHeartbeatWindowAndTheHallLogsInAgainWhenItIsBack(bool silent)
+    [InlineData("killed")]
+    [InlineData("silent")]
+    [InlineData("stopped")]
+    public async Task AGameServerLostInTheLobbyShowsOfflineWithinTheHeartbeatWindowAndTheHallLogsInAgainWhenItIsBack(string how)
     {
         var deploymentFile = Path.Combine(AppContext.BaseDirectory, DeploymentSettings.FileName);
         var deployment = DeploymentSettings.Load(deploymentFile);
@@ -41,12 +43,23 @@ public sealed class HallLinkTests : IDisposable
         DeploymentSettings.Current = deployment;
         ServerUtil.ServerCode = GMUtil.BinaryToString(deployment.ContractCode);
         DevGameServer? game = null;
+        ServerProcess? stopped = null;
         try
         {
-            game = await StartAsync(ServerRole.Game, 0);
+            int port;
+            if (how == "stopped")
+            {
+                stopped = await ServerProcess.StartAsync(deploymentFile);
+                port = stopped.Port;
+            }
+            else
+            {
+                game = await StartAsync(ServerRole.Game, 0);
+                port = game.TcpEndPoints[0].Port;
+            }
+
             await using var broadcast = await StartAsync(ServerRole.Broadcast, 0);
-            var port = game.TcpEndPoints[0].Port;
-            var (tree, packaged) = Publish(game, broadcast);
+            var (tree, packaged) = Publish(port, broadcast);
             await using var resources = new ResourceServer(new ResourceServerOptions { Root = tree });
             await resources.StartAsync();
             var json = JsonNode.Parse(File.ReadAllText(deploymentFile))!.AsObject();
@@ -60,33 +73,44 @@ public sealed class HallLinkTests : IDisposable
             await app.WaitForAsync(l => l.EndsWith(StatusLine + "Online · notices on", StringComparison.Ordinal), TimeSpan.FromSeconds(30));
 
             var lost = Stopwatch.StartNew();
-            if (silent)
+            switch (how)
             {
-                game.Silent = true;
-            }
-            else
-            {
-                await game.DisposeAsync();
+                case "killed":
+                    await game!.DisposeAsync();
+                    break;
+                case "silent":
+                    game!.Silent = true;
+                    break;
+                default:
+                    stopped!.Signal("STOP");
+                    break;
             }
 
             await app.WaitForAsync(l => l.EndsWith(StatusLine + "Offline · reconnecting to the game server...", StringComparison.Ordinal), HeartbeatWindow + TimeSpan.FromSeconds(5));
             Assert.True(lost.Elapsed < HeartbeatWindow + TimeSpan.FromSeconds(1), "offline after " + lost.Elapsed.TotalSeconds + " s");
-            Assert.Contains(app.Lines, l => l.EndsWith("--- 游戏服务器连接断开: " + (silent ? "心跳超时" : "连接断开"), StringComparison.Ordinal));
+            Assert.Contains(app.Lines, l => l.EndsWith("--- 游戏服务器连接断开: " + (how == "killed" ? "连接断开" : "心跳超时"), StringComparison.Ordinal));
 
             // Back: a server answering on the same address; the hall logs in and reaches the notices again.
-            if (silent)
+            switch (how)
             {
-                game.Silent = false;
-            }
-            else
-            {
-                game = await StartAsync(ServerRole.Game, port);
+                case "killed":
+                    game = await StartAsync(ServerRole.Game, port);
+                    break;
+                case "silent":
+                    game!.Silent = false;
+                    break;
+                default:
+                    stopped!.Signal("CONT");
+                    break;
             }
 
             await app.WaitForAsync(l => l.Contains(LoggedIn, StringComparison.Ordinal), TimeSpan.FromSeconds(40));
             await app.WaitForAsync(l => l.EndsWith(StatusLine + "Online · notices on", StringComparison.Ordinal), TimeSpan.FromSeconds(30));
-            Assert.Equal(1, game.LoggedInSessions);
             Assert.Equal(2, app.Lines.Count(l => l.Contains(LoggedIn, StringComparison.Ordinal)));
+            if (game is not null)
+            {
+                Assert.Equal(1, game.LoggedInSessions);
+            }
         }
         finally
         {
@@ -94,6 +118,8 @@ public sealed class HallLinkTests : IDisposable
             {
                 await game.DisposeAsync();
             }
+
+            stopped?.Dispose();
 
             DeploymentSettings.Current = previous;
             ServerUtil.ServerCode = previousCode;
@@ -111,7 +137,7 @@ public sealed class HallLinkTests : IDisposable
     /// The repository's content with these servers in its "data_hot.json" and a lobby that logs
     /// every text its status line takes, published with its packaged copy.
     /// </summary>
-    private (string Tree, string Packaged) Publish(DevGameServer game, DevGameServer broadcast)
+    private (string Tree, string Packaged) Publish(int gamePort, DevGameServer broadcast)
     {
         var source = Path.Combine(_temp, "content");
         var repo = DemoContent();
@@ -128,17 +154,17 @@ public sealed class HallLinkTests : IDisposable
         Assert.Contains(SetsLabel, text, StringComparison.Ordinal);
         File.WriteAllText(view, text.Replace(SetsLabel, SetsLabel + "        CS.Debuger.Log(\"" + StatusLine + "\" .. ui.status.Text)\n", StringComparison.Ordinal));
 
-        static JsonObject Entry(DevGameServer server) => new()
+        static JsonObject Entry(int port, string? webSocket) => new()
         {
             ["ip"] = "127.0.0.1",
-            ["port"] = server.TcpEndPoints[0].Port,
-            ["webSocket"] = server.WebSocketUrl ?? string.Empty,
+            ["port"] = port,
+            ["webSocket"] = webSocket ?? string.Empty,
         };
 
         File.WriteAllText(Path.Combine(source, "hall", "Phone", "data_hot.json"), new JsonObject
         {
-            ["ipadress"] = Entry(game),
-            ["broadcastaddress"] = Entry(broadcast),
+            ["ipadress"] = Entry(gamePort, null),
+            ["broadcastaddress"] = Entry(broadcast.TcpEndPoints[0].Port, broadcast.WebSocketUrl),
             ["service"] = new JsonObject { ["url"] = "http://127.0.0.1:9/" },
         }.ToJsonString());
         var tree = Path.Combine(_temp, "tree");
@@ -158,6 +184,67 @@ public sealed class HallLinkTests : IDisposable
         }
 
         throw new InvalidOperationException("the repository's content was not found above " + AppContext.BaseDirectory);
+    }
+
+    /// <summary>A development game server in a process of its own ("GameHall.DevServer game"), so it can be stopped and continued by signal.</summary>
+    private sealed class ServerProcess : IDisposable
+    {
+        private const string Listening = "game server listening on tcp 127.0.0.1:";
+
+        private readonly Process _process;
+
+        private ServerProcess(Process process, int port)
+        {
+            _process = process;
+            Port = port;
+        }
+
+        public int Port { get; }
+
+        public static async Task<ServerProcess> StartAsync(string deploymentFile)
+        {
+            var process = Process.Start(new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "GameHall.DevServer.dll"), "game", "--tcp", "127.0.0.1:0", "--ws-port", "0", "--deployment", deploymentFile])
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                WorkingDirectory = AppContext.BaseDirectory,
+            })!;
+            _ = process.StandardError.ReadToEndAsync();
+            using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+            try
+            {
+                while (await process.StandardOutput.ReadLineAsync(limit.Token) is { } line)
+                {
+                    if (line.StartsWith(Listening, StringComparison.Ordinal))
+                    {
+                        var port = int.Parse(line[Listening.Length..], System.Globalization.CultureInfo.InvariantCulture);
+                        _ = process.StandardOutput.ReadToEndAsync(CancellationToken.None);
+                        return new ServerProcess(process, port);
+                    }
+                }
+            }
+            catch (OperationCanceledException)
+            {
+            }
+
+            process.Kill(entireProcessTree: true);
+            process.Dispose();
+            throw new InvalidOperationException("the development game server did not report its port");
+        }
+
+        public void Signal(string name)
+        {
+            using var kill = Process.Start("kill", ["-" + name, _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+            kill.WaitForExit();
+            Assert.Equal(0, kill.ExitCode);
+        }
+
+        public void Dispose()
+        {
+            _process.Kill(entireProcessTree: true);
+            _process.WaitForExit();
+            _process.Dispose();
+        }
     }
 
     /// <summary>The app as a child process whose output lines the test waits on as they come.</summary>
