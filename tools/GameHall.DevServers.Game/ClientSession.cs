@@ -57,6 +57,11 @@ internal sealed class ClientSession(DevGameServer server, Func<byte[], Cancellat
 
     public async Task SendAsync(byte[] packet, CancellationToken ct)
     {
+        if (server.Silent)
+        {
+            return;
+        }
+
         await _sendLock.WaitAsync(ct).ConfigureAwait(false);
         try
         {
@@ -125,7 +130,7 @@ internal sealed class ClientSession(DevGameServer server, Func<byte[], Cancellat
             return SendAsync(ReplyWriter.Game(packet.MsgID, (ushort)packet.DstFE, (ushort)packet.SrcID, (ushort)packet.DstID, main, sub, body[24..], Uin), ct);
         }
 
-        if (packet.MsgID is DemoMessages.Echo or (int)E_MSG_ID.MSG_ID_CS_HEARTBEAT or (int)E_MSG_ID.MSG_ID_CS_BROADCAST_HEARTBEAT)
+        if (packet.MsgID is DemoMessages.Echo or DemoMessages.GameHeartbeat or DemoMessages.BroadcastHeartbeat)
         {
             return SendAsync(ReplyWriter.Hall(packet.MsgID, E_MSG_TYPE.Response, source, packet.Body, Uin), ct);
         }

@@ -34,6 +34,7 @@ public sealed class DevGameServer : IAsyncDisposable
     private int _packets;
     private int _noticeSeq;
     private int _disposed;
+    private bool _silent;
 
     public DevGameServer(GameServerOptions options)
     {
@@ -63,6 +64,16 @@ public sealed class DevGameServer : IAsyncDisposable
     public IReadOnlyList<IPEndPoint> TcpEndPoints => [.. _listeners.Select(l => (IPEndPoint)l.LocalEndpoint)];
 
     public string? WebSocketUrl { get; private set; }
+
+    /// <summary>
+    /// While set, the server reads what its clients send and answers nothing, notices included,
+    /// keeping every connection open: a hung server, for trying a client's heartbeat and time-outs.
+    /// </summary>
+    public bool Silent
+    {
+        get => Volatile.Read(ref _silent);
+        set => Volatile.Write(ref _silent, value);
+    }
 
     /// <summary>Packets received from clients so far.</summary>
     public int PacketCount => Volatile.Read(ref _packets);

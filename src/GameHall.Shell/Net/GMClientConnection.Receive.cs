@@ -68,6 +68,12 @@ public sealed partial class GMClientConnection
             return;
         }
 
+        // The answer to the shell's own heartbeat only shows the link alive (counted on arrival).
+        if (m_stHead.MsgID == HeartbeatMsgID && m_stHead.MsgType == (ushort)E_MSG_TYPE.Response)
+        {
+            return;
+        }
+
         NetDispatchData(packet, offset);
     }
 

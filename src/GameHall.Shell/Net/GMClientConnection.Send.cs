@@ -65,6 +65,18 @@ public sealed partial class GMClientConnection
         Send(buffer, length);
     }
 
+    /// <summary>The heartbeat message of this link: the game or the broadcast heartbeat.</summary>
+    public int HeartbeatMsgID => clientType == GMClientType.Broadcast ? (int)E_MSG_ID.MSG_ID_CS_BROADCAST_HEARTBEAT : (int)E_MSG_ID.MSG_ID_CS_HEARTBEAT;
+
+    /// <summary>Sends a heartbeat request to the link's server; its body is the 4-byte sequence number, which the answer repeats.</summary>
+    internal void SendHeartbeat(int sequence)
+    {
+        var body = new byte[4];
+        DataParse.HostToNetworkOrderToInt32(body, 0, sequence);
+        var server = clientType == GMClientType.Broadcast ? E_EntityFE.FE_BROADCAST_SVR : E_EntityFE.FE_SERVER;
+        SendData(body, body.Length, HeartbeatMsgID, (ushort)server, (ushort)E_MSG_TYPE.Request);
+    }
+
     public void LoginBroadcastMsg(byte[]? SendBuf, int iSendLength, int msgID, ushort m_bDstFE, ushort msgType) =>
         SendData(SendBuf, iSendLength, msgID, m_bDstFE, msgType);
 

@@ -25,6 +25,7 @@ public sealed partial class GMClientConnection
     private readonly ServerManager? _owner;
     private long _queuedBytes;
     private int _overflowDropped;
+    private long _receivedCount;
 
     // Transport results (link up, packets) reach the main thread through the runtime's queue; each
     // carries the link it came from, and results of a link that was replaced or closed are dropped.
@@ -71,6 +72,18 @@ public sealed partial class GMClientConnection
             lock (_queueLock)
             {
                 return _queuedBytes;
+            }
+        }
+    }
+
+    /// <summary>Packets the current and earlier links delivered to the main thread: the heartbeat's sign of life.</summary>
+    public long ReceivedCount
+    {
+        get
+        {
+            lock (_queueLock)
+            {
+                return _receivedCount;
             }
         }
     }
@@ -181,6 +194,8 @@ public sealed partial class GMClientConnection
     {
         lock (_queueLock)
         {
+            _receivedCount++;
+
             // Past the bound nothing more is kept; the main thread closes the link at its next frame.
             if (_overflowDropped > 0 || MsgQueue.Count >= MaxQueuedPackets || _queuedBytes + packet.Length > MaxQueuedBytes)
             {

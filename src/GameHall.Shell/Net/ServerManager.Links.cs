@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using GameHall.Engine;
 using GameHall.Shell.Core;
 
@@ -6,7 +5,8 @@ namespace GameHall.Shell.Net;
 
 /// <summary>
 /// Keeps the links up once the scripts asked for them: a game link lost, refused or silent (no
-/// login answer in time) is connected again, and so is a broadcast link, after a delay that
+/// login answer in time, or no answer to a heartbeat once logged in) is connected again, and so is
+/// a broadcast link (silent: not up in time, or no answer to a heartbeat), after a delay that
 /// starts at <see cref="FirstRetrySeconds"/> and doubles up to <see cref="MaxRetrySeconds"/>.
 /// Each attempt goes through the usual connect, so it moves along the address list and raises
 /// the connecting event; the login follows the new game link. Closing a link on purpose stops it.
@@ -21,7 +21,7 @@ public partial class ServerManager
 
     /// <summary>
     /// Real seconds from a connect to the login answer (game) or to the link being up (broadcast).
-    /// Measured on the wall clock: it waits for the network, which frames run without.
+    /// Measured on the <see cref="LinkClock"/>.
     /// </summary>
     public double LoginTimeoutSeconds { get; set; } = 10;
 
@@ -37,8 +37,6 @@ public partial class ServerManager
     // Delays between attempts follow the frame clock; time-outs the wall clock.
     private static double Now => Runtime.HasCurrent ? Runtime.Current.Clock.UnscaledTime : 0;
 
-    private static double RealNow => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
-
     /// <summary>The game link ended or timed out; connects again later while there is a login to make.</summary>
     internal void GameLinkLost(string reason)
     {
@@ -48,6 +46,7 @@ public partial class ServerManager
         }
 
         var wasLoggedIn = IsLoginSuccess;
+        _gameBeat.Stop();
         Debuger.LogWarning("--- 游戏服务器连接断开: " + reason);
         gameClient?.DisConnent();
         IsConnectGameServerSuccess = false;
@@ -70,6 +69,7 @@ public partial class ServerManager
         }
 
         var wasUp = IsConnectBroadcastServerSuccess;
+        _broadcastBeat.Stop();
         Debuger.LogWarning("--- 广播服务器连接断开: " + reason);
         broadcastClient?.DisConnent();
         IsConnectBroadcastServerSuccess = false;
@@ -89,7 +89,8 @@ public partial class ServerManager
     {
         _gameWanted = HasLoginInfo;
         _gameRetryAt = null;
-        _gameDeadline = _gameWanted ? RealNow + LoginTimeoutSeconds : null;
+        _gameBeat.Stop();
+        _gameDeadline = _gameWanted ? LinkClock() + LoginTimeoutSeconds : null;
     }
 
     // A login answer ends the attempt: success keeps the link watched, a refusal is the scripts' to handle.
@@ -100,6 +101,11 @@ public partial class ServerManager
         if (loggedIn)
         {
             _gameDelay = 0;
+            StartGameHeartbeat();
+        }
+        else
+        {
+            _gameBeat.Stop();
         }
     }
 
@@ -108,13 +114,15 @@ public partial class ServerManager
         _gameWanted = false;
         _gameDeadline = null;
         _gameRetryAt = null;
+        _gameBeat.Stop();
     }
 
     private void BroadcastConnectStarted()
     {
         _broadcastWanted = true;
         _broadcastRetryAt = null;
-        _broadcastDeadline = RealNow + LoginTimeoutSeconds;
+        _broadcastBeat.Stop();
+        _broadcastDeadline = LinkClock() + LoginTimeoutSeconds;
     }
 
     private void BroadcastLinkStopped()
@@ -122,26 +130,29 @@ public partial class ServerManager
         _broadcastWanted = false;
         _broadcastDeadline = null;
         _broadcastRetryAt = null;
+        _broadcastBeat.Stop();
     }
 
-    /// <summary>Per frame, before the links' own work: time-outs, then the attempts that are due.</summary>
+    /// <summary>Per frame, before the links' own work: time-outs and heartbeats, then the attempts that are due.</summary>
     private void WatchLinks()
     {
         var now = Now;
-        var realNow = RealNow;
+        var realNow = LinkClock();
         if (_gameDeadline is { } gameDeadline && realNow >= gameDeadline)
         {
             GameLinkLost(IsConnectGameServerSuccess ? "登录超时" : "连接超时");
         }
 
-        if (_gameRetryAt is { } gameAt && now >= gameAt)
-        {
-            ConnectGameServer();
-        }
-
         if (_broadcastDeadline is { } broadcastDeadline && realNow >= broadcastDeadline)
         {
             BroadcastLinkLost("连接超时");
+        }
+
+        WatchHeartbeats(realNow);
+
+        if (_gameRetryAt is { } gameAt && now >= gameAt)
+        {
+            ConnectGameServer();
         }
 
         if (_broadcastRetryAt is { } broadcastAt && now >= broadcastAt)

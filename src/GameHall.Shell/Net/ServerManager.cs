@@ -65,6 +65,10 @@ public partial class ServerManager : Manager
         IsHasNotifyConnectBroadcastServerSuccess = false;
         IsConnectBroadcastServerSuccess = true;
         _broadcastDeadline = null;
+        if (_broadcastWanted)
+        {
+            StartBroadcastHeartbeat();
+        }
     }
 
     public IMsgPara? GetIMsgPara(int msgID) => mMessageHandleDic.TryGetValue(msgID, out var reg) ? reg.GetIMsgPara : null;
