@@ -52,6 +52,9 @@ public static class ScriptSurface
         typeof(PathDefine),
         typeof(Debuger),
         typeof(AppUpdateState),
+        typeof(AutoplaySettings),
+        typeof(GameDownloadInfo),
+        typeof(ShellMsgBox),
 
         // Messages and their codec.
         typeof(DataParse),

@@ -127,6 +127,8 @@ public partial class AppViewManager
         RemoveListeners();
         if (m_Go_LoadingPanel is { } panel)
         {
+            // The message box outlives the loading view: the games' failures are told in it too.
+            m_Go_ShowMsgBoxPanel?.SetParent(panel.Parent);
             EngineObject.Destroy(panel);
         }
     }

@@ -46,6 +46,9 @@ public partial class AppViewManager : Manager
     public Action? m_MsgBoxBack_Cancle;
     public Vector3 okBtnPos = Vector3.Zero;
 
+    private const string OkKey = "Btn_OK";
+    private const string CancelKey = "Btn_Cancel";
+
     private bool _listening;
 
     protected override void Awake()
@@ -158,6 +161,7 @@ public partial class AppViewManager : Manager
 
     public virtual void ShowMsgBox(string title, string context, Action? actionYes, Action? actionNo, bool IsUseClose)
     {
+        SetButtonKeys(OkKey, CancelKey);
         m_MsgBoxBack_Enter = null;
         m_MsgBoxBack_Cancle = null;
         m_MsgBox_Content?.Text = context ?? string.Empty;
@@ -169,6 +173,35 @@ public partial class AppViewManager : Manager
         m_MsgBox_Ok?.Transform.LocalPosition = okPos;
         m_MsgBox_Close?.SceneObject.SetActive(IsUseClose);
         m_Go_ShowMsgBoxPanel?.SetActive(true);
+    }
+
+    /// <summary>
+    /// The message box with other button texts (localization keys of the shell's table), e.g. retry
+    /// and back; no Close button. False when the start scene has no message box.
+    /// </summary>
+    public bool ShowChoiceBox(string context, Action? actionYes, Action? actionNo, string okKey, string cancelKey)
+    {
+        if (m_Go_ShowMsgBoxPanel is null)
+        {
+            return false;
+        }
+
+        ShowMsgBox(L("Tips"), context, actionYes, actionNo, false);
+        SetButtonKeys(okKey, cancelKey);
+        return true;
+    }
+
+    private void SetButtonKeys(string okKey, string cancelKey)
+    {
+        if (m_MsgBox_Ok?.SceneObject.FindChild("Text")?.GetComponent<TextSetting>() is { } ok && ok.Key != okKey)
+        {
+            ok.Key = okKey;
+        }
+
+        if (m_MsgBox_Cancle?.SceneObject.FindChild("Text")?.GetComponent<TextSetting>() is { } cancel && cancel.Key != cancelKey)
+        {
+            cancel.Key = cancelKey;
+        }
     }
 
     public void ShowNetWorkMsgPanel(string info)

@@ -1,6 +1,8 @@
 -- The hall's lobby screen: built from the "HallPanel" template of the hall's bundle, it shows the
 -- player (nick name, ID, wallet), the broadcast notices as a scrolling line and the game cards.
 local Util = require("H/util/Util")
+local GameCards = require("H/ui/GameCards")
+local GameHost = require("H/game/GameHost")
 
 local HallView = {
     isOpen = false,
@@ -9,7 +11,7 @@ local HallView = {
     templateBundle = "UI/HallPanel.prefab",
     tableName = "Localization_Hall",
     tableBundle = "DB/Localization_Hall.txt",
-    games = { 101, 102, 103, 104 },
+    money = nil,
 }
 
 local HALL = 0
@@ -19,6 +21,8 @@ local NOTICE_GAP = 40
 local TOAST_SECONDS = 2.5
 
 local ui = {}
+-- Per-frame work of other lobby parts (autoplay, panels): fn(dt) while the lobby shows.
+HallView.updaters = {}
 local notice = { queue = {}, current = nil, x = 0, width = 0, viewWidth = 0 }
 local toastLeft = 0
 
@@ -75,12 +79,9 @@ function HallView.Bind(root)
     local bar = Util.Find(root, "NoticeBar", "RectTransform")
     notice.viewWidth = bar ~= nil and (bar.SizeDelta.X - 84) or 700
 
-    for _, id in ipairs(HallView.games) do
-        local button = Util.Find(root, "Games/Game_" .. id, "Button")
-        if button ~= nil then
-            button.OnClick:AddListener(Util.Safe("Game_" .. id, function() HallView.OnGame(id) end))
-        end
-    end
+    GameCards.onEnter = HallView.EnterGame
+    GameCards.Bind(root, HallView)
+    GameHost.SetLobby({ hide = HallView.Hide, show = HallView.ShowAgain })
     for _, name in ipairs({ "Shop", "Rank", "Bank", "Service" }) do
         local button = Util.Find(root, "BottomBar/" .. name .. "/Button", "Button")
         if button ~= nil then
@@ -99,7 +100,8 @@ function HallView.Bind(root)
     end)
     HallView.isOpen = true
     HallView.ShowNotice(Util.Text("Hall_Welcome"))
-    CS.LuaHelperUtil.GetLuaManager().UpdateBeat = Util.Safe("UpdateBeat", HallView.Update)
+    HallView.beat = Util.Safe("UpdateBeat", HallView.Update)
+    CS.LuaHelperUtil.GetLuaManager().UpdateBeat = HallView.beat
 end
 
 function HallView.Close()
@@ -107,8 +109,41 @@ function HallView.Close()
     CS.LuaHelperUtil.GetLuaManager().UpdateBeat = nil
 end
 
-function HallView.OnGame(id)
-    HallView.Toast(Util.Text("Hall_ComingSoon", Util.Text("Game_" .. id)))
+--- Opens the game of a ready card; the lobby hides until the game is left.
+function HallView.EnterGame(card, options)
+    if GameHost.IsOpen() then
+        return
+    end
+    GameHost.Enter(card.id, options)
+end
+
+--- A game took the screen: the lobby's objects are hidden and its frame work paused.
+function HallView.Hide()
+    HallView.isOpen = false
+    if ui.root ~= nil then
+        ui.root:SetActive(false)
+    end
+end
+
+--- Back from a game: the lobby shows again with the balance the game reported, and the cards are checked again.
+function HallView.ShowAgain(balance)
+    if ui.root ~= nil then
+        ui.root:SetActive(true)
+    end
+    if balance ~= nil then
+        HallView.SetMoney(balance)
+    end
+    CS.Debuger.Log("--- 大厅重新显示, 金币 " .. tostring(HallView.money))
+    HallView.isOpen = true
+    CS.LuaHelperUtil.GetLuaManager().UpdateBeat = HallView.beat
+    GameCards.Refresh()
+end
+
+function HallView.SetMoney(money)
+    HallView.money = money
+    if ui.money ~= nil then
+        ui.money.Text = Util.Thousands(money)
+    end
 end
 
 function HallView.ToggleLanguage()
@@ -128,9 +163,7 @@ function HallView.ShowPlayer(nickName, uin, money)
         ui.userIdSetting.UseLocalization = false
         ui.userIdSetting.Key = Util.Text("Hall_UserId", uin)
     end
-    if ui.money ~= nil then
-        ui.money.Text = Util.Thousands(money)
-    end
+    HallView.SetMoney(money)
 end
 
 --- The connection line at the bottom left: a hall text key (and its argument), shown in the current language.
@@ -179,6 +212,10 @@ end
 
 function HallView.Update()
     local dt = CS.Time.DeltaTime
+    GameCards.Update(dt)
+    for _, fn in ipairs(HallView.updaters) do
+        fn(dt)
+    end
     if notice.current ~= nil and ui.noticeRect ~= nil then
         notice.x = notice.x - NOTICE_SPEED * dt
         if notice.x < -notice.width then
