@@ -37,7 +37,7 @@ local function runStep(i)
         finish(true)
         return
     end
-    Util.Raise("PRELOAD_RES_SET_LOADING_INFO", HALL, step.info)
+    Util.Raise("PRELOAD_RES_SET_LOADING_INFO", HALL, step.info .. " (" .. i .. "/" .. #steps .. ")")
     step.run(function(ok)
         if ok == false then
             finish(false)
