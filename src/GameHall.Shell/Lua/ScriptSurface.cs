@@ -124,6 +124,7 @@ public static class ScriptSurface
         typeof(CanvasGroup),
         typeof(RectMask),
         typeof(UIEvent),
+        typeof(UIEvent<float>),
         typeof(BaseEventData),
         typeof(PointerEventData),
         typeof(ImageType),

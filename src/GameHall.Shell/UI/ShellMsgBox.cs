@@ -24,6 +24,13 @@ public static class ShellMsgBox
         return ShowChoice(text, retry, back, "Btn_Retry", "Btn_BackToHall");
     }
 
+    /// <summary>"Quit the game?" with Quit and Cancel; Quit ends the app through its quit sequence.</summary>
+    public static bool ShowQuitConfirm(string text)
+    {
+        Debuger.Log("--- 退出确认");
+        return ShowChoice(text, Engine.Application.Quit, static () => { }, "Btn_Quit", "Btn_Cancel");
+    }
+
     /// <summary>A question with two answers; the button texts are keys of the shell's table ("Btn_OK", "Btn_Cancel", ...).</summary>
     public static bool ShowChoice(string text, Action? ok, Action? cancel, string okKey, string cancelKey)
     {

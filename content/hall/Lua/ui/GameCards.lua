@@ -127,10 +127,7 @@ local function newCard(id, entry)
         card.nameSetting.UseLocalization = false
         card.nameSetting.Key = Util.Text("Hall_GameNamed", id)
     end
-    card.button.OnClick:AddListener(Util.Safe("Game_" .. id, function() GameCards.OnTap(card) end))
-    if view ~= nil and view.Decorate ~= nil then
-        view.Decorate(obj)
-    end
+    view.OnClick(card.button, "Game_" .. id, function() GameCards.OnTap(card) end)
     return card
 end
 
@@ -316,7 +313,7 @@ function GameCards.Update(dt)
     end
 end
 
---- Finds the carousel in the lobby and starts loading the game list; v is the lobby view (Toast, Decorate).
+--- Finds the carousel in the lobby; v is the lobby view (Toast, OnClick). The list loads with Start.
 function GameCards.Bind(root, v)
     view = v
     ui.carousel = Util.Find(root, "Games", "UIScrollRectHorAni")
@@ -354,7 +351,6 @@ function GameCards.Bind(root, v)
             end
         end
     end)
-
 end
 
 --- Reads the card catalog and asks the web service for the list (after "data_hot.json" gave its address).
@@ -374,7 +370,6 @@ function GameCards.Start()
         loadList()
     end))
 end
-
 
 --- The first card of a published game, preferring the given ID (autoplay picks the fish game).
 function GameCards.Find(id)

@@ -3,6 +3,7 @@
 local Util = require("H/util/Util")
 local GameCards = require("H/ui/GameCards")
 local GameHost = require("H/game/GameHost")
+local Panels = require("H/ui/Panels")
 
 local HallView = {
     isOpen = false,
@@ -82,16 +83,22 @@ function HallView.Bind(root)
     GameCards.onEnter = HallView.EnterGame
     GameCards.Bind(root, HallView)
     GameHost.SetLobby({ hide = HallView.Hide, show = HallView.ShowAgain })
-    for _, name in ipairs({ "Shop", "Rank", "Bank", "Service" }) do
-        local button = Util.Find(root, "BottomBar/" .. name .. "/Button", "Button")
-        if button ~= nil then
-            button.OnClick:AddListener(Util.Safe(name, function() HallView.Toast(Util.Text("Hall_NotReady", Util.Text("Hall_" .. name))) end))
-        end
+    Panels.Bind(root, HallView)
+    for _, name in ipairs({ "Shop", "Bank", "Service" }) do
+        HallView.OnClick(Util.Find(root, "BottomBar/" .. name .. "/Button", "Button"), name, function()
+            HallView.Toast(Util.Text("Hall_NotReady", Util.Text("Hall_" .. name)))
+        end)
     end
-    local settings = Util.Find(root, "TopBar/Settings", "Button")
-    if settings ~= nil then
-        settings.OnClick:AddListener(Util.Safe("Settings", HallView.ToggleLanguage))
-    end
+    HallView.OnClick(Util.Find(root, "BottomBar/Rank/Button", "Button"), "Rank", Panels.OpenRanking)
+    HallView.OnClick(Util.Find(root, "TopBar/Settings", "Button"), "Settings", Panels.OpenSettings)
+    HallView.OnClick(Util.Find(root, "TopBar/Mail", "Button"), "Mail", function()
+        HallView.Toast(Util.Text("Hall_NotReady", Util.Text("Hall_Mail")))
+    end)
+    HallView.OnClick(Util.Find(root, "TopBar/MoneyPill/Plus", "Button"), "Plus", function()
+        HallView.Toast(Util.Text("Hall_NotReady", Util.Text("Hall_Shop")))
+    end)
+    Util.On("KEYCODE_ESCAPE", HallView.OnEscape)
+    HallView.LoadSounds()
 
     Util.On("LocalizationLanguageKeyChange", function()
         if ui.statusKey ~= nil then
@@ -120,6 +127,8 @@ end
 --- A game took the screen: the lobby's objects are hidden and its frame work paused.
 function HallView.Hide()
     HallView.isOpen = false
+    Panels.Close()
+    CS.GameAudio.StopMusic()
     if ui.root ~= nil then
         ui.root:SetActive(false)
     end
@@ -136,6 +145,7 @@ function HallView.ShowAgain(balance)
     CS.Debuger.Log("--- 大厅重新显示, 金币 " .. tostring(HallView.money))
     HallView.isOpen = true
     CS.LuaHelperUtil.GetLuaManager().UpdateBeat = HallView.beat
+    playMusic()
     GameCards.Refresh()
 end
 
@@ -146,10 +156,53 @@ function HallView.SetMoney(money)
     end
 end
 
-function HallView.ToggleLanguage()
-    local now = CS.Nimbo.LocalizationManager.GetLanguageKey()
-    CS.Nimbo.LocalizationManager.SetLanguageKey(now == "Chinese" and "English" or "Chinese")
-    HallView.Toast(Util.Text("Hall_Language"))
+--- Escape in the lobby: closes the open pop-up, else asks whether to quit (a game takes Escape itself).
+function HallView.OnEscape()
+    if GameHost.IsOpen() or not HallView.isOpen then
+        return
+    end
+    if not Panels.Close() then
+        CS.ShellMsgBox.ShowQuitConfirm(Util.Text("Hall_QuitAsk"))
+    end
+end
+
+--- A button of the lobby: the click sound, then fn (errors logged under the label).
+function HallView.OnClick(button, label, fn)
+    if button == nil then
+        return
+    end
+    button.OnClick:AddListener(Util.Safe(label, function()
+        HallView.PlayClick()
+        fn()
+    end))
+end
+
+local sounds = {}
+
+function HallView.PlayClick()
+    if sounds.click ~= nil then
+        CS.GameAudio.PlaySound(sounds.click, 1)
+    end
+end
+
+local function playMusic()
+    if sounds.music ~= nil then
+        CS.GameAudio.PlayMusic(sounds.music, true)
+    end
+end
+
+--- The lobby's music (it plays while the lobby shows) and its click sound, from the hall's audio bundles.
+function HallView.LoadSounds()
+    local res = CS.LuaHelperUtil.GetResourceManager()
+    res:LoadAudio(HALL, "lobby", "Audio/lobby.ogg", Util.Safe("lobby.ogg", function(objects)
+        sounds.music = objects.Length > 0 and objects[0] or nil
+        if HallView.isOpen then
+            playMusic()
+        end
+    end))
+    res:LoadAudio(HALL, "click", "Audio/click.wav", Util.Safe("click.wav", function(objects)
+        sounds.click = objects.Length > 0 and objects[0] or nil
+    end))
 end
 
 --- The player from the login response: the nick name, the user ID and the wallet.
