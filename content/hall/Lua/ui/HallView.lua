@@ -145,7 +145,7 @@ function HallView.ShowAgain(balance)
     CS.Debuger.Log("--- 大厅重新显示, 金币 " .. tostring(HallView.money))
     HallView.isOpen = true
     CS.LuaHelperUtil.GetLuaManager().UpdateBeat = HallView.beat
-    playMusic()
+    HallView.PlayMusic()
     GameCards.Refresh()
 end
 
@@ -185,7 +185,7 @@ function HallView.PlayClick()
     end
 end
 
-local function playMusic()
+function HallView.PlayMusic()
     if sounds.music ~= nil then
         CS.GameAudio.PlayMusic(sounds.music, true)
     end
@@ -197,7 +197,7 @@ function HallView.LoadSounds()
     res:LoadAudio(HALL, "lobby", "Audio/lobby.ogg", Util.Safe("lobby.ogg", function(objects)
         sounds.music = objects.Length > 0 and objects[0] or nil
         if HallView.isOpen then
-            playMusic()
+            HallView.PlayMusic()
         end
     end))
     res:LoadAudio(HALL, "click", "Audio/click.wav", Util.Safe("click.wav", function(objects)
