@@ -40,6 +40,8 @@ public sealed partial class HallGameEntryTests : IDisposable
 
         var i = At(lines, "--- 游戏卡片状态: 101 download");
         i = At(lines, "--- 游戏卡片状态: 101 downloading", i);
+        // The card's line under the ring: files and size done.
+        i = At(lines, "--- 游戏下载进度: 101 100% 1/1 · ", i);
         i = At(lines, "--- 游戏卡片状态: 101 ready", i);
         i = At(lines, "--- test game entered: v1, autoplay 30", i);
         i = At(lines, "--- 游戏已进入: 101", i);

@@ -191,7 +191,13 @@ local function onProgress(fraction, gameID)
         return
     end
     if card.state == "downloading" then
-        GameCards.SetState(card, "downloading", fraction, progressDetail(card, fraction))
+        local detail = progressDetail(card, fraction)
+        local step = math.floor(fraction * 4)
+        if detail ~= nil and step ~= card.loggedStep then
+            card.loggedStep = step
+            CS.Debuger.Log("--- 游戏下载进度: " .. gameID .. " " .. math.floor(fraction * 100) .. "% " .. detail)
+        end
+        GameCards.SetState(card, "downloading", fraction, detail)
     elseif card.state == "unpacking" then
         GameCards.SetState(card, "unpacking", fraction, Util.Text("Hall_Unpacking"))
     end
@@ -199,6 +205,7 @@ end
 
 function GameCards.StartDownload(card)
     CS.Debuger.Log("--- 开始下载游戏: " .. card.id)
+    card.loggedStep = nil
     GameCards.SetState(card, "downloading", 0, Util.Text("Hall_Waiting"))
     versionManager():StartDownloadGameRes(card.id)
 end
