@@ -351,13 +351,8 @@ function GameCards.Bind(root, v)
     Util.On("Down_Res_ServerPackage_Failed", failed)
     Util.On("Down_Res_IncrementRes_Failed", failed)
     Util.On("Extract_LocalPackage_Failed", failed)
-    Util.On("LocalizationLanguageKeyChange", function()
-        for _, card in ipairs(GameCards.cards) do
-            if card.state ~= nil then
-                setText(card, STATE_TEXT[card.state] or "Hall_State_Checking")
-            end
-        end
-    end)
+    -- Installed content lives per language: another language checks every card again.
+    Util.On("LocalizationLanguageKeyChange", GameCards.Refresh)
 end
 
 --- Reads the card catalog and asks the web service for the list (after "data_hot.json" gave its address).
