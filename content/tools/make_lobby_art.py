@@ -305,6 +305,26 @@ def badge():
     c.save("badge")
 
 
+def dot():
+    s = 16
+    c = Canvas(s, s)
+    c.shape(lambda x, y: circle(x, y, s / 2, s / 2, s / 2 - 1), lambda x, y, d: WHITE)
+    c.save("dot")
+
+
+def popup():
+    w, h = 96, 96
+    c = Canvas(w, h)
+
+    def col(x, y, d):
+        base = mix((58, 32, 124), (28, 14, 70), y / h)
+        base = rim(base, d, 4, GOLD)
+        return rim(base, d, 1.5, GOLD_DARK, 1.5)
+
+    c.shape(lambda x, y: rrect(x, y, w / 2, h / 2, w / 2 - 1, h / 2 - 1, 22), col)
+    c.save("popup")
+
+
 def round_button():
     s = 72
     c = Canvas(s, s)
@@ -481,6 +501,8 @@ def main():
     plate()
     badge()
     round_button()
+    dot()
+    popup()
     icon_fish()
     icon_slots()
     icon_poker()

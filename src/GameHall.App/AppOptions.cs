@@ -40,4 +40,7 @@ internal sealed record AppOptions
 
     /// <summary>A content source for the demo other than the repository's.</summary>
     public string? DemoContent { get; init; }
+
+    /// <summary>Rounds the hall plays by itself (--autoplay is one); 0 when off.</summary>
+    public int AutoplayRounds { get; init; }
 }

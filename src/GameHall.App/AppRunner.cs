@@ -56,6 +56,7 @@ internal static class AppRunner
         StoredSettings.Reopen();
         LaunchSettings.ConfigText = options.Config;
         LaunchSettings.Arguments = args;
+        LaunchSettings.AutoplayRounds = options.AutoplayRounds;
         HostActivity.Current = new DesktopActivity(options.Headless ? new MemoryClipboard() : new RaylibClipboard())
         {
             ConfigInfoSource = DesktopConfigInfo.Read,

@@ -19,11 +19,13 @@ var noWebCache = new Option<bool>("--no-web-cache") { Description = "Browser bui
 var uiDemo = new Option<string?>("--ui-demo") { Description = "Puts start-up views on screen for a look (development aid).", Hidden = true };
 var gallery = new Option<bool>("--gallery") { Description = "Shows the UI components at work, without servers (for screenshots and content authors).", Hidden = true };
 var fishDemo = new Option<bool>("--fish-demo") { Description = "Shows fish swimming along a formation, without servers (development aid).", Hidden = true };
+var autoplay = new Option<bool>("--autoplay") { Description = "From the lobby, enters the first fish game and plays it by itself for one round (soak runs, screenshots).", Hidden = true };
+var autoplayRounds = new Option<int?>("--autoplay-rounds") { Description = "Like --autoplay, for N rounds, back to the lobby between them.", Hidden = true, CustomParser = OptionValues.PositiveInt };
 var demoContent = new Option<string?>("--demo-content") { Description = "The demo runs this content source instead of the repository's (tests).", Hidden = true };
 
 var root = new RootCommand(OptionValues.RootDescription)
 {
-    headless, fast, frames, exitOn, timeout, dataDir, config, deployment, packaged, screenshot, webBuild, webCache, noWebCache, uiDemo, gallery, fishDemo, demoContent,
+    headless, fast, frames, exitOn, timeout, dataDir, config, deployment, packaged, screenshot, webBuild, webCache, noWebCache, uiDemo, gallery, fishDemo, demoContent, autoplay, autoplayRounds,
 };
 
 root.Subcommands.Add(ResAddressCommand.Create());
@@ -46,6 +48,7 @@ root.SetAction(result =>
         Gallery = result.GetValue(gallery),
         FishDemo = result.GetValue(fishDemo),
         DemoContent = result.GetValue(demoContent),
+        AutoplayRounds = result.GetValue(autoplayRounds) ?? (result.GetValue(autoplay) ? 1 : 0),
         WebBuild = result.GetValue(webBuild),
         WebCache = result.GetValue(webCache) && !result.GetValue(noWebCache),
     };

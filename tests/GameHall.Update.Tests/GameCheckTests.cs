@@ -102,4 +102,38 @@ public sealed class GameCheckTests : IDisposable
         Assert.Equal(_env.Content.ServerListText(14), File.ReadAllText(VersionUpdateManager.LocalComparisonInfoPath(14)));
         Assert.Equal([51, 51], _env.Statuses(14));
     }
+
+    [Fact]
+    public void TheScriptsSeeThePreparedJobAndTheRunningDownloadOfAGame()
+    {
+        _env.Content.AddGame(15, bigFileBytes: 3_000_000);
+        _env.Content.Build();
+        Assert.False(_env.Version.IsGameInstalled(15));
+        Assert.Null(_env.Version.GetPreparedGameRes(15));
+
+        _env.Version.StartCheckGameResVersion(15);
+        Assert.True(StatusSeen(15));
+        var job = _env.Version.m_DownloadResInfoDict[15];
+        var prepared = _env.Version.GetPreparedGameRes(15)!;
+        Assert.Equal(new GameDownloadInfo(15, false, 0, 2, 0, job.ResInfoDict.Values.Sum(f => f.Size)), prepared);
+        Assert.True(prepared.TotalBytes > 3_000_000);
+
+        // The big pack is held back: the job runs with the small one done and the big one to come.
+        var big = job.ResInfoDict.Values.MaxBy(f => f.Size)!;
+        var small = job.ResInfoDict.Values.MinBy(f => f.Size)!;
+        _env.Server.Faults.Delay(_env.Content.ServerPath(15, big.SourcePath), TimeSpan.FromMinutes(5));
+        _env.Version.StartDownloadGameRes(15);
+        Assert.Null(_env.Version.GetPreparedGameRes(15));
+        Assert.True(_env.RunUntil(() => _env.Version.GetDownloadProgress(15) is { FilesDone: 1 }));
+        var running = _env.Version.GetDownloadProgress(15)!;
+        Assert.Equal((2, prepared.TotalBytes, false), (running.FileCount, running.TotalBytes, running.IsIncrementUpdate));
+        Assert.Equal(small.Size, running.BytesDone);
+        Assert.Null(_env.Version.GetDownloadProgress(16));
+
+        _env.Version.StopDownloadSingleGameRes(15);
+        _env.Host.RunFrames(5);
+        _env.Server.Faults.ClearAll();
+        Assert.Null(_env.Version.GetDownloadProgress(15));
+        Assert.False(_env.Version.IsGameInstalled(15));
+    }
 }

@@ -2,6 +2,7 @@
 local Util = require("H/util/Util")
 local HallView = require("H/ui/HallView")
 local HallNet = require("H/net/HallNet")
+local Autoplay = require("H/game/Autoplay")
 
 GameLoader = {
     started = false,
@@ -27,6 +28,7 @@ local function finish(ok)
     Util.Raise("LOAD_RES_ALL_COMPLETE")
     CS.Debuger.Log("--- 大厅界面已显示")
     HallNet.Start()
+    Autoplay.Start(HallView)
 end
 
 local function runStep(i)
@@ -35,7 +37,7 @@ local function runStep(i)
         finish(true)
         return
     end
-    Util.Raise("PRELOAD_RES_SET_LOADING_INFO", HALL, step.info)
+    Util.Raise("PRELOAD_RES_SET_LOADING_INFO", HALL, step.info .. " (" .. i .. "/" .. #steps .. ")")
     step.run(function(ok)
         if ok == false then
             finish(false)

@@ -16,4 +16,11 @@ public static class LaunchSettings
         get => ShellContext.Current.Arguments;
         set => ShellContext.Current.Arguments = value;
     }
+
+    /// <summary>Rounds of the self-playing run asked for with --autoplay / --autoplay-rounds; 0 when off.</summary>
+    public static int AutoplayRounds
+    {
+        get => ShellContext.Current.AutoplayRounds;
+        set => ShellContext.Current.AutoplayRounds = Math.Max(0, value);
+    }
 }

@@ -62,6 +62,7 @@ public sealed class ShellContext
     // Launch, deployment and device
     internal string? ConfigText;
     internal IReadOnlyList<string> Arguments = [];
+    internal int AutoplayRounds;
     internal DeploymentSettings? Deployment;
     internal PhoneManager? Phone;
     internal Func<string?>? DemoConfigInfo;

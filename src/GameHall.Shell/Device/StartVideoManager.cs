@@ -27,6 +27,9 @@ public class StartVideoManager : Manager
     /// <summary>Stored setting (text): the video last played to its end; from then on a click or a key skips that video.</summary>
     public const string SeenSettingKey = "Key_MainVideo_Seen";
 
+    /// <summary>Stored setting (1 = on) the hall's settings panel writes: the start-up goes on without the start video.</summary>
+    public const string SkipSettingKey = "Key_SkipStartVideo";
+
     public const int RenderTargetWidth = 1280;
     public const int RenderTargetHeight = 720;
 
@@ -61,6 +64,19 @@ public class StartVideoManager : Manager
         if (AppConst.IsUseWebGL)
         {
             GlobalDispatcher.GetInstance().AddEventListener(NotiConst.GetLocalWebCacheVideoUrl, VideoUrlListener);
+        }
+
+        if (StoredSettings.GetInt(SkipSettingKey, 0) == 1)
+        {
+            Debuger.Log("--- 开场视频已在设置中关闭");
+            if (SceneObject.Find(VideoPanelPath) is { } panel)
+            {
+                panel.SetActive(false);
+                EngineObject.Destroy(panel);
+            }
+
+            Finish();
+            return;
         }
 
         StartLoadVideo();

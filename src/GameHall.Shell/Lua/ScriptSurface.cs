@@ -52,6 +52,9 @@ public static class ScriptSurface
         typeof(PathDefine),
         typeof(Debuger),
         typeof(AppUpdateState),
+        typeof(AutoplaySettings),
+        typeof(GameDownloadInfo),
+        typeof(ShellMsgBox),
 
         // Messages and their codec.
         typeof(DataParse),
@@ -121,6 +124,7 @@ public static class ScriptSurface
         typeof(CanvasGroup),
         typeof(RectMask),
         typeof(UIEvent),
+        typeof(UIEvent<float>),
         typeof(BaseEventData),
         typeof(PointerEventData),
         typeof(ImageType),

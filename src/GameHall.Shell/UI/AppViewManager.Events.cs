@@ -20,23 +20,40 @@ public partial class AppViewManager
         On(NotiConst.DOWNLOAD_RES, OnDownloadRes);
         On(NotiConst.DOWNLOAD_RES_COMPLETE, () =>
         {
+            SetLoadingText(L("Download_Res_Complete"));
             ShowProgressView();
             curProgressAdd = progressRatio_1;
         });
         On(NotiConst.EXTRACT_RES, () =>
         {
+            _extracting = true;
+            SetLoadingText(L("Extract_Res"));
             curProgressRatio = IsHasLoadDown ? progressRatio_2 : 1f;
             ShowProgressView();
         });
-        On(NotiConst.EXTRACT_RES_COMPLETE, ShowProgressView);
-        On(NotiConst.UPDATE_PROGRESS, data => SetLoadingSlider(Convert.ToSingle(data[0], System.Globalization.CultureInfo.InvariantCulture)));
+        On(NotiConst.EXTRACT_RES_COMPLETE, () =>
+        {
+            _extracting = false;
+            SetLoadingText(L("Extract_Res_Complete"));
+            ShowProgressView();
+        });
+        On(NotiConst.UPDATE_PROGRESS, data =>
+        {
+            var fraction = Convert.ToSingle(data[0], System.Globalization.CultureInfo.InvariantCulture);
+            SetLoadingSlider(fraction);
+            ShowStepProgress(fraction, data.Length > 1 ? IntArg(data, 1) : 0);
+        });
         On(NotiConst.UPDATE_RES_ALL_COMPLETE, () => { });
         On(NotiConst.PRELOAD_RES_START, _ =>
         {
             IsHasLoadPreload = true;
             ShowProgressView();
         });
-        On(NotiConst.PRELOAD_RES_SET_LOADING_INFO, _ => ShowProgressView());
+        On(NotiConst.PRELOAD_RES_SET_LOADING_INFO, data =>
+        {
+            SetLoadingText(data.Length > 1 ? data[1] as string ?? string.Empty : string.Empty);
+            ShowProgressView();
+        });
         On(NotiConst.PRELOAD_RES_COMPLETE, data => ShowLoadingLoadPanel(data.Length > 1 ? data[1] as string ?? string.Empty : string.Empty, 1f));
         On(NotiConst.LOAD_RES_ALL_COMPLETE, OnLoadResAllComplete);
         On(NotiConst.NetWork_Msg_Info_Open, _ => ShowNetWorkMsgPanel(L("NetWork_Msg_Loading")));
@@ -117,7 +134,9 @@ public partial class AppViewManager
         var incremental = data.Length > 1 && Convert.ToBoolean(data[1], System.Globalization.CultureInfo.InvariantCulture);
         curProgressRatio = incremental ? 1f : progressRatio_1;
         IsHasLoadDown = true;
+        _extracting = false;
         ShowLoadingLoadPanel(string.Empty, 0f);
+        ShowStepProgress(0f, IntArg(data, 0));
     }
 
     private void OnLoadResAllComplete()
@@ -127,6 +146,8 @@ public partial class AppViewManager
         RemoveListeners();
         if (m_Go_LoadingPanel is { } panel)
         {
+            // The message box outlives the loading view: the games' failures are told in it too.
+            m_Go_ShowMsgBoxPanel?.SetParent(panel.Parent);
             EngineObject.Destroy(panel);
         }
     }

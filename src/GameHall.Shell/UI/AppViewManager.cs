@@ -27,6 +27,7 @@ public partial class AppViewManager : Manager
     public Button? m_MsgBox_Close;
     public SceneObject? m_Go_LoadingLoadPanel;
     public Slider? m_Load_Slider;
+    public Label? m_Load_Info;
     public SceneObject?[] m_LoadImgs = [];
     public SceneObject? m_Go_NetWorkMsgPanel;
     public RichText? m_MsgNet_NetMsg;
@@ -42,9 +43,13 @@ public partial class AppViewManager : Manager
     public float curProgressAdd;
     public bool IsHasLoadDown;
     public bool IsHasLoadPreload;
+    private bool _extracting;
     public Action? m_MsgBoxBack_Enter;
     public Action? m_MsgBoxBack_Cancle;
     public Vector3 okBtnPos = Vector3.Zero;
+
+    private const string OkKey = "Btn_OK";
+    private const string CancelKey = "Btn_Cancel";
 
     private bool _listening;
 
@@ -117,6 +122,7 @@ public partial class AppViewManager : Manager
         m_Go_LoadingLoadPanel = Node(m_Go_LoadingPanel, AppViewNodes.LoadingLoadPanel, panel + AppViewNodes.LoadingLoadPanel);
         var load = panel + AppViewNodes.LoadingLoadPanel + "/";
         m_Load_Slider = Part<Slider>(m_Go_LoadingLoadPanel, AppViewNodes.LoadSlider, load + AppViewNodes.LoadSlider);
+        m_Load_Info = m_Go_LoadingLoadPanel?.FindChild(AppViewNodes.LoadInfo)?.GetComponent<Label>();
         m_LoadImgs = new SceneObject?[loadNum];
         for (var n = 1; n <= loadNum; n++)
         {
@@ -156,8 +162,25 @@ public partial class AppViewManager : Manager
 
     public void HideLoadingLoadPanel() => m_Go_LoadingLoadPanel?.SetActive(false);
 
+    /// <summary>The line under the bar: what is loading and how far (files, MB and percent while downloading).</summary>
+    public void SetLoadingText(string text) => m_Load_Info?.Text = text ?? string.Empty;
+
+    private void ShowStepProgress(float fraction, int gameID)
+    {
+        var percent = (int)MathF.Round(Math.Clamp(fraction, 0f, 1f) * 100f);
+        if (_extracting)
+        {
+            SetLoadingText(L("Extract_Res") + "  " + percent.ToString(CultureInfo.InvariantCulture) + "%");
+        }
+        else if (DownloadManager?.GetRunningInfo(gameID) is { } info)
+        {
+            SetLoadingText(string.Format(CultureInfo.InvariantCulture, "{0}  {1}/{2} · {3:0.0} / {4:0.0} MB · {5}%", L("Download_Res"), info.FilesDone, info.FileCount, info.BytesDone / 1048576.0, info.TotalBytes / 1048576.0, percent));
+        }
+    }
+
     public virtual void ShowMsgBox(string title, string context, Action? actionYes, Action? actionNo, bool IsUseClose)
     {
+        SetButtonKeys(OkKey, CancelKey);
         m_MsgBoxBack_Enter = null;
         m_MsgBoxBack_Cancle = null;
         m_MsgBox_Content?.Text = context ?? string.Empty;
@@ -169,6 +192,35 @@ public partial class AppViewManager : Manager
         m_MsgBox_Ok?.Transform.LocalPosition = okPos;
         m_MsgBox_Close?.SceneObject.SetActive(IsUseClose);
         m_Go_ShowMsgBoxPanel?.SetActive(true);
+    }
+
+    /// <summary>
+    /// The message box with other button texts (localization keys of the shell's table), e.g. retry
+    /// and back; no Close button. False when the start scene has no message box.
+    /// </summary>
+    public bool ShowChoiceBox(string context, Action? actionYes, Action? actionNo, string okKey, string cancelKey)
+    {
+        if (m_Go_ShowMsgBoxPanel is null)
+        {
+            return false;
+        }
+
+        ShowMsgBox(L("Tips"), context, actionYes, actionNo, false);
+        SetButtonKeys(okKey, cancelKey);
+        return true;
+    }
+
+    private void SetButtonKeys(string okKey, string cancelKey)
+    {
+        if (m_MsgBox_Ok?.SceneObject.FindChild("Text")?.GetComponent<TextSetting>() is { } ok && ok.Key != okKey)
+        {
+            ok.Key = okKey;
+        }
+
+        if (m_MsgBox_Cancle?.SceneObject.FindChild("Text")?.GetComponent<TextSetting>() is { } cancel && cancel.Key != cancelKey)
+        {
+            cancel.Key = cancelKey;
+        }
     }
 
     public void ShowNetWorkMsgPanel(string info)

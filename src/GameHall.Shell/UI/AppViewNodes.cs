@@ -14,6 +14,9 @@ public static class AppViewNodes
     public const string MsgBoxClose = "Content/Btn_Close";
     public const string LoadingLoadPanel = "LoadingLoadPanel";
     public const string LoadSlider = "Content/Loading_Slider";
+
+    /// <summary>The line under the bar that says what loads and how far; optional (an older start scene has none).</summary>
+    public const string LoadInfo = "Content/Info";
     public const string NetWorkMsgPanel = "Hall_NetWorkMsgPanel";
     public const string NetMsg = "Content/NetMsg";
 

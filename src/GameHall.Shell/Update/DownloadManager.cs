@@ -43,6 +43,18 @@ public partial class DownloadManager : Manager
     private int _verifiedCount;
     private int _toDownloadCount;
 
+    /// <summary>The running job of the game with files and bytes done so far, or null when another game's job (or none) runs.</summary>
+    public GameDownloadInfo? GetRunningInfo(int gameID)
+    {
+        var job = m_DownloadResInfo;
+        if (job is null || job.GameID != gameID || !m_IsStartDownloadResInfo)
+        {
+            return null;
+        }
+
+        return new GameDownloadInfo(gameID, job.IsIncrementUpdate, _verifiedCount, _toDownloadCount, Math.Min(currentProgress, totalProgress), Math.Max(0, totalProgress));
+    }
+
     public override void StartUp(Action? cb)
     {
     }

@@ -60,6 +60,31 @@ public partial class VersionUpdateManager
         }
     }
 
+    /// <summary>Scripts: whether the game has an installed copy (a readable version stamp).</summary>
+    public bool IsGameInstalled(int gameID) => ReadStamp(gameID) is not null;
+
+    /// <summary>Scripts: the job the last check of the game prepared (files and bytes to fetch), or null when none waits.</summary>
+    public GameDownloadInfo? GetPreparedGameRes(int gameID)
+    {
+        if (!m_DownloadResInfoDict.TryGetValue(gameID, out var job))
+        {
+            return null;
+        }
+
+        var files = 0;
+        long bytes = 0;
+        foreach (var file in job.ResInfoDict.Values)
+        {
+            files++;
+            bytes += Math.Max(0, file.Size);
+        }
+
+        return new GameDownloadInfo(gameID, job.IsIncrementUpdate, 0, files, 0, bytes);
+    }
+
+    /// <summary>Scripts: the game's running download (files and bytes done), or null while it is not downloading.</summary>
+    public GameDownloadInfo? GetDownloadProgress(int gameID) => DownloadManager?.GetRunningInfo(gameID);
+
     /// <summary>Scripts: the start-up checks for one game, then <paramref name="cb"/>.</summary>
     public void StartCheckSingleGameResVersion(int gameID, Action? cb)
     {

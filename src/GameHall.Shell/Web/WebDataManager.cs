@@ -33,6 +33,27 @@ public class WebDataManager : Manager
     public void BeginLuaRequestByPost(string webUrl, object? dataTable, Action<DownloadHandler>? successFunc, Action? failFunc, int timeout) =>
         StartRoutine(ReqWebDataByPost(webUrl, LuaTableToForm(dataTable), successFunc, failFunc, timeout));
 
+    /// <summary>
+    /// Posts the data table to the web service with the service check ("chk1", "chk2" and
+    /// "checkCode", the code a packet head carries) added after the table's fields.
+    /// </summary>
+    public void BeginLuaServicePost(string webUrl, object? dataTable, Action<DownloadHandler>? successFunc, Action? failFunc, int timeout)
+    {
+        var form = LuaTableToForm(dataTable);
+        if (form is null)
+        {
+            failFunc?.Invoke();
+            return;
+        }
+
+        var chk1 = GMUtil.GetRandomNum();
+        var chk2 = (ushort)(GMUtil.GetRandomNum() & 0xFFFF);
+        form.AddField("chk1", chk1.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        form.AddField("chk2", chk2.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        form.AddField("checkCode", System.Text.Encoding.ASCII.GetString(ServerUtil.GetServiceCode(chk1, chk2)));
+        StartRoutine(ReqWebDataByPost(webUrl, form, successFunc, failFunc, timeout));
+    }
+
     public void BeginLuaRequestByPostWithHeader(string webUrl, object? headerTable, object? dataTable, Action<DownloadHandler>? successFunc, Action? failFunc, int timeout) =>
         StartRoutine(ReqWebDataByPostWithHeader(webUrl, headerTable, LuaTableToForm(dataTable), successFunc, failFunc, timeout));
 

@@ -81,6 +81,20 @@ public sealed class StartVideoManagerTests : IDisposable
     }
 
     [Fact]
+    public void TheStoredSkipSettingGoesOnAtOnceWithoutPlayingAndRemovesThePanel()
+    {
+        StoredSettings.SetInt(StartVideoManager.SkipSettingKey, 1);
+
+        StartVideoAlone();
+
+        Assert.Equal(1, _continued);
+        Assert.Contains("--- 开场视频已在设置中关闭", _device.Lines);
+        _device.Host.Step();
+        Assert.Null(SceneObject.Find(StartVideoManager.VideoPanelPath));
+        Assert.DoesNotContain(_device.Lines, l => l.Contains("加载视频方式", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void WithoutFfmpegTheStartUpGoesOnAndTheFailureIsLogged()
     {
         VideoPlayer.FfmpegPath = Path.Combine(_device.AppDir, "no-ffmpeg-here", "ffmpeg");

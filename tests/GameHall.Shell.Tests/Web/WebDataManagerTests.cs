@@ -117,6 +117,23 @@ public sealed class WebDataManagerTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_service_post_carries_the_table_then_the_check_numbers_and_their_code()
+    {
+        object[] table = [new object[] { "language", "English" }];
+        _manager.BeginLuaServicePost(_server.Url("/echo"), table, _ => _successes++, Fail, 10);
+        Assert.True(FramePump.Until(_host, () => Reported));
+        Assert.Equal(1, _successes);
+
+        var fields = System.Web.HttpUtility.ParseQueryString(_server.LastRequest.BodyText);
+        Assert.Equal(["language", "chk1", "chk2", "checkCode"], fields.AllKeys.Select(k => k ?? string.Empty));
+        var chk1 = int.Parse(fields["chk1"]!, System.Globalization.CultureInfo.InvariantCulture);
+        var chk2 = ushort.Parse(fields["chk2"]!, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(chk1, 1, 65534);
+        Assert.Equal(System.Text.Encoding.ASCII.GetString(GameHall.Shell.Common.ServerUtil.GetServiceCode(chk1, chk2)), fields["checkCode"]);
+        Assert.Matches("^[0-9A-F]{32}$", fields["checkCode"]);
+    }
+
+    [Fact]
     public void A_missing_data_table_posts_without_a_body()
     {
         _manager.BeginLuaRequestByPost(_server.Url("/echo"), null, _ => _successes++, Fail, 10);

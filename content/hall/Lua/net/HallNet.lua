@@ -2,6 +2,7 @@
 -- the login on the broadcast server, whose notices go to the lobby's scrolling line.
 local Util = require("H/util/Util")
 local HallView = require("H/ui/HallView")
+local GameCards = require("H/ui/GameCards")
 
 local HallNet = {
     account = nil,
@@ -130,6 +131,7 @@ function HallNet.Start()
     Util.On("CSTOLUA_ConnectServerSuccess", function() HallView.SetStatus("Hall_LoggingIn") end)
     HallView.SetStatus("Hall_Connecting")
     CS.LuaHelperUtil.GetResourceManager():LoadPhoneText(HALL, "data_hot.json", Util.Safe("data_hot.json", function(_)
+        GameCards.Start()
         HallNet.Login()
     end))
 end

@@ -1,6 +1,9 @@
 -- The hall's lobby screen: built from the "HallPanel" template of the hall's bundle, it shows the
 -- player (nick name, ID, wallet), the broadcast notices as a scrolling line and the game cards.
 local Util = require("H/util/Util")
+local GameCards = require("H/ui/GameCards")
+local GameHost = require("H/game/GameHost")
+local Panels = require("H/ui/Panels")
 
 local HallView = {
     isOpen = false,
@@ -9,7 +12,7 @@ local HallView = {
     templateBundle = "UI/HallPanel.prefab",
     tableName = "Localization_Hall",
     tableBundle = "DB/Localization_Hall.txt",
-    games = { 101, 102, 103, 104 },
+    money = nil,
 }
 
 local HALL = 0
@@ -19,6 +22,8 @@ local NOTICE_GAP = 40
 local TOAST_SECONDS = 2.5
 
 local ui = {}
+-- Per-frame work of other lobby parts (autoplay, panels): fn(dt) while the lobby shows.
+HallView.updaters = {}
 local notice = { queue = {}, current = nil, x = 0, width = 0, viewWidth = 0 }
 local toastLeft = 0
 
@@ -75,22 +80,25 @@ function HallView.Bind(root)
     local bar = Util.Find(root, "NoticeBar", "RectTransform")
     notice.viewWidth = bar ~= nil and (bar.SizeDelta.X - 84) or 700
 
-    for _, id in ipairs(HallView.games) do
-        local button = Util.Find(root, "Games/Game_" .. id, "Button")
-        if button ~= nil then
-            button.OnClick:AddListener(Util.Safe("Game_" .. id, function() HallView.OnGame(id) end))
-        end
+    GameCards.onEnter = HallView.EnterGame
+    GameCards.Bind(root, HallView)
+    GameHost.SetLobby({ hide = HallView.Hide, show = HallView.ShowAgain })
+    Panels.Bind(root, HallView)
+    for _, name in ipairs({ "Shop", "Bank", "Service" }) do
+        HallView.OnClick(Util.Find(root, "BottomBar/" .. name .. "/Button", "Button"), name, function()
+            HallView.Toast(Util.Text("Hall_NotReady", Util.Text("Hall_" .. name)))
+        end)
     end
-    for _, name in ipairs({ "Shop", "Rank", "Bank", "Service" }) do
-        local button = Util.Find(root, "BottomBar/" .. name .. "/Button", "Button")
-        if button ~= nil then
-            button.OnClick:AddListener(Util.Safe(name, function() HallView.Toast(Util.Text("Hall_NotReady", Util.Text("Hall_" .. name))) end))
-        end
-    end
-    local settings = Util.Find(root, "TopBar/Settings", "Button")
-    if settings ~= nil then
-        settings.OnClick:AddListener(Util.Safe("Settings", HallView.ToggleLanguage))
-    end
+    HallView.OnClick(Util.Find(root, "BottomBar/Rank/Button", "Button"), "Rank", Panels.OpenRanking)
+    HallView.OnClick(Util.Find(root, "TopBar/Settings", "Button"), "Settings", Panels.OpenSettings)
+    HallView.OnClick(Util.Find(root, "TopBar/Mail", "Button"), "Mail", function()
+        HallView.Toast(Util.Text("Hall_NotReady", Util.Text("Hall_Mail")))
+    end)
+    HallView.OnClick(Util.Find(root, "TopBar/MoneyPill/Plus", "Button"), "Plus", function()
+        HallView.Toast(Util.Text("Hall_NotReady", Util.Text("Hall_Shop")))
+    end)
+    Util.On("KEYCODE_ESCAPE", HallView.OnEscape)
+    HallView.LoadSounds()
 
     Util.On("LocalizationLanguageKeyChange", function()
         if ui.statusKey ~= nil then
@@ -99,7 +107,8 @@ function HallView.Bind(root)
     end)
     HallView.isOpen = true
     HallView.ShowNotice(Util.Text("Hall_Welcome"))
-    CS.LuaHelperUtil.GetLuaManager().UpdateBeat = Util.Safe("UpdateBeat", HallView.Update)
+    HallView.beat = Util.Safe("UpdateBeat", HallView.Update)
+    CS.LuaHelperUtil.GetLuaManager().UpdateBeat = HallView.beat
 end
 
 function HallView.Close()
@@ -107,14 +116,93 @@ function HallView.Close()
     CS.LuaHelperUtil.GetLuaManager().UpdateBeat = nil
 end
 
-function HallView.OnGame(id)
-    HallView.Toast(Util.Text("Hall_ComingSoon", Util.Text("Game_" .. id)))
+--- Opens the game of a ready card; the lobby hides until the game is left.
+function HallView.EnterGame(card, options)
+    if GameHost.IsOpen() then
+        return
+    end
+    GameHost.Enter(card.id, options)
 end
 
-function HallView.ToggleLanguage()
-    local now = CS.Nimbo.LocalizationManager.GetLanguageKey()
-    CS.Nimbo.LocalizationManager.SetLanguageKey(now == "Chinese" and "English" or "Chinese")
-    HallView.Toast(Util.Text("Hall_Language"))
+--- A game took the screen: the lobby's objects are hidden and its frame work paused.
+function HallView.Hide()
+    HallView.isOpen = false
+    Panels.Close()
+    CS.GameAudio.StopMusic()
+    if ui.root ~= nil then
+        ui.root:SetActive(false)
+    end
+end
+
+--- Back from a game: the lobby shows again with the balance the game reported, and the cards are checked again.
+function HallView.ShowAgain(balance)
+    if ui.root ~= nil then
+        ui.root:SetActive(true)
+    end
+    if balance ~= nil then
+        HallView.SetMoney(balance)
+    end
+    CS.Debuger.Log("--- 大厅重新显示, 金币 " .. tostring(HallView.money))
+    HallView.isOpen = true
+    CS.LuaHelperUtil.GetLuaManager().UpdateBeat = HallView.beat
+    HallView.PlayMusic()
+    GameCards.Refresh()
+end
+
+function HallView.SetMoney(money)
+    HallView.money = money
+    if ui.money ~= nil then
+        ui.money.Text = Util.Thousands(money)
+    end
+end
+
+--- Escape in the lobby: closes the open pop-up, else asks whether to quit (a game takes Escape itself).
+function HallView.OnEscape()
+    if GameHost.IsOpen() or not HallView.isOpen then
+        return
+    end
+    if not Panels.Close() then
+        CS.ShellMsgBox.ShowQuitConfirm(Util.Text("Hall_QuitAsk"))
+    end
+end
+
+--- A button of the lobby: the click sound, then fn (errors logged under the label).
+function HallView.OnClick(button, label, fn)
+    if button == nil then
+        return
+    end
+    button.OnClick:AddListener(Util.Safe(label, function()
+        HallView.PlayClick()
+        fn()
+    end))
+end
+
+local sounds = {}
+
+function HallView.PlayClick()
+    if sounds.click ~= nil then
+        CS.GameAudio.PlaySound(sounds.click, 1)
+    end
+end
+
+function HallView.PlayMusic()
+    if sounds.music ~= nil then
+        CS.GameAudio.PlayMusic(sounds.music, true)
+    end
+end
+
+--- The lobby's music (it plays while the lobby shows) and its click sound, from the hall's audio bundles.
+function HallView.LoadSounds()
+    local res = CS.LuaHelperUtil.GetResourceManager()
+    res:LoadAudio(HALL, "lobby", "Audio/lobby.ogg", Util.Safe("lobby.ogg", function(objects)
+        sounds.music = objects.Length > 0 and objects[0] or nil
+        if HallView.isOpen then
+            HallView.PlayMusic()
+        end
+    end))
+    res:LoadAudio(HALL, "click", "Audio/click.wav", Util.Safe("click.wav", function(objects)
+        sounds.click = objects.Length > 0 and objects[0] or nil
+    end))
 end
 
 --- The player from the login response: the nick name, the user ID and the wallet.
@@ -128,9 +216,7 @@ function HallView.ShowPlayer(nickName, uin, money)
         ui.userIdSetting.UseLocalization = false
         ui.userIdSetting.Key = Util.Text("Hall_UserId", uin)
     end
-    if ui.money ~= nil then
-        ui.money.Text = Util.Thousands(money)
-    end
+    HallView.SetMoney(money)
 end
 
 --- The connection line at the bottom left: a hall text key (and its argument), shown in the current language.
@@ -179,6 +265,10 @@ end
 
 function HallView.Update()
     local dt = CS.Time.DeltaTime
+    GameCards.Update(dt)
+    for _, fn in ipairs(HallView.updaters) do
+        fn(dt)
+    end
     if notice.current ~= nil and ui.noticeRect ~= nil then
         notice.x = notice.x - NOTICE_SPEED * dt
         if notice.x < -notice.width then
