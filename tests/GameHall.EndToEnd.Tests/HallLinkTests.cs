@@ -20,7 +20,7 @@ namespace GameHall.EndToEnd.Tests;
 /// </summary>
 public sealed class HallLinkTests : IDisposable
 {
-    private const string StatusLine = "--- status: ";
+    private const string StatusLine = "--- 大厅状态: ";
     private const string LoggedIn = "--- 大厅登录成功: ";
 
     // The shell's heartbeat: a heartbeat after 5 quiet seconds, 10 seconds for its answer.
@@ -134,8 +134,8 @@ public sealed class HallLinkTests : IDisposable
     }
 
     /// <summary>
-    /// The repository's content with these servers in its "data_hot.json" and a lobby that logs
-    /// every text its status line takes, published with its packaged copy.
+    /// The repository's content with these servers in its "data_hot.json" (the lobby logs every
+    /// text its status line takes), published with its packaged copy.
     /// </summary>
     private (string Tree, string Packaged) Publish(int gamePort, DevGameServer broadcast)
     {
@@ -147,12 +147,6 @@ public sealed class HallLinkTests : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target);
         }
-
-        var view = Path.Combine(source, "hall", "Lua", "ui", "HallView.lua");
-        const string SetsLabel = "        ui.status.Text = Util.Text(key, arg)\n";
-        var text = File.ReadAllText(view);
-        Assert.Contains(SetsLabel, text, StringComparison.Ordinal);
-        File.WriteAllText(view, text.Replace(SetsLabel, SetsLabel + "        CS.Debuger.Log(\"" + StatusLine + "\" .. ui.status.Text)\n", StringComparison.Ordinal));
 
         static JsonObject Entry(int port, string? webSocket) => new()
         {

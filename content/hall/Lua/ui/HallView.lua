@@ -224,6 +224,8 @@ function HallView.SetStatus(key, arg)
     ui.statusKey, ui.statusArg = key, arg
     if ui.status ~= nil then
         ui.status.Text = Util.Text(key, arg)
+        -- The connection line in the log too: what the player saw, and when.
+        CS.Debuger.Log("--- 大厅状态: " .. ui.status.Text)
     end
 end
 
