@@ -286,7 +286,34 @@ def dot(x, y):
     return (255, 255, 255, 255 * clamp(-d / 7) ** 0.7)
 
 
+def wav(name, seconds, sample):
+    """Writes an 8-bit mono 22,050 Hz WAV; sample(t) gives -1..1."""
+    rate = 22050
+    n = int(seconds * rate)
+    data = bytes(int(clamp((sample(i / rate) + 1) / 2) * 255) for i in range(n))
+    header = b"RIFF" + struct.pack("<I", 36 + n) + b"WAVEfmt " + struct.pack("<IHHIIHH", 16, 1, 1, rate, rate, 1, 8) \
+        + b"data" + struct.pack("<I", n)
+    folder = ROOT / "games" / "101" / "Bundles" / "Audio"
+    folder.mkdir(parents=True, exist_ok=True)
+    (folder / (name + ".wav")).write_bytes(header + data)
+
+
+def noise(t):
+    # A repeatable noise source: a hash of the sample time.
+    x = math.sin(t * 12345.678 + 0.5) * 43758.5453
+    return (x - math.floor(x)) * 2 - 1
+
+
+def sounds():
+    # The shot: a falling chirp. The net: a splash of noise. The catch: two bright chimes.
+    wav("shot", 0.12, lambda t: 0.6 * math.sin(math.tau * (900 - 4000 * t) * t) * (1 - t / 0.12))
+    wav("net", 0.3, lambda t: 0.5 * noise(t) * math.exp(-t * 14) + 0.3 * math.sin(math.tau * 180 * t) * math.exp(-t * 20))
+    wav("catch", 0.45, lambda t: 0.35 * (math.sin(math.tau * 1320 * t) * math.exp(-t * 9)
+                                         + (math.sin(math.tau * 1760 * t) * math.exp(-(t - 0.12) * 9) if t > 0.12 else 0)))
+
+
 def main():
+    sounds()
     for old in OUT.glob("*.png"):
         old.unlink()
     for kind, (w, h, *_rest) in KINDS.items():
