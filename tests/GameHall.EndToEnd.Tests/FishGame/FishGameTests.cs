@@ -71,6 +71,124 @@ public sealed class FishGameTests
         Assert.DoesNotContain(h.Log, l => l.Contains("[ERR]", StringComparison.Ordinal) || l.Contains("脚本出错", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public async Task AutoplayAimsFiresWithinTheLimitCatchesFishAndLeavesWhenItsTimeIsUp()
+    {
+        await using var h = new FishGameHarness();
+        await h.StartAsync("guest_fish_auto");
+        h.Enter(autoplaySeconds: 20);
+        var frames = 0;
+        Assert.True(h.RunWhile(() => { frames++; return h.Number("FishRec.exit") == 0; }, TimeSpan.FromSeconds(120)), string.Join("\n", h.Log));
+
+        // 20 s of game time, the exit once, the hall's leave done.
+        Assert.InRange(frames * FishGameHarness.FrameTime, 20f, 21.5f);
+        Assert.Equal(1, h.Number("FishRec.exit"));
+        Assert.Equal(1, h.Exited);
+        var fires = h.Messages.Where(m => m.Sub == FishMessages.FireResult).Select(m => FishBodies.ReadFire(m.Body)).ToList();
+        var caught = h.Messages.Where(m => m.Sub == FishMessages.FishCaught).Select(m => FishBodies.ReadCaught(m.Body)).Where(c => c.Seat == h.Seat).ToList();
+        // At most 10 shots a second of the room's clock: a shot the room counted as too fast (its answer
+        // delayed on a busy machine) is rare, costs nothing and slows the cannon down.
+        Assert.InRange(fires.Count(f => f.Result == 0), 100, 170);
+        Assert.All(fires.Where(f => f.Result != 0), f => Assert.Equal((-134, 0), ((int)f.Result, f.Bet)));
+        Assert.True(fires.Count(f => f.Result != 0) <= 3, string.Join(", ", fires.Select(f => f.Result)));
+        Assert.NotEmpty(caught);
+        Assert.Contains(h.Messages, m => m.Sub == FishMessages.HitResult && FishBodies.ReadHit(m.Body).Result == 0);
+
+        // The shown balance was the room's after every message, and bets and wins add up to the wallet.
+        Assert.Equal(h.RoomBalances, h.HostBalances());
+        Assert.Equal(100_000 - fires.Sum(f => (long)f.Bet) + caught.Sum(c => c.Win), h.Wallet);
+        Assert.Equal(h.Wallet, h.HostBalances()[^1]);
+        Assert.DoesNotContain(h.Log, l => l.Contains("[ERR]", StringComparison.Ordinal) || l.Contains("脚本出错", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task TwoSeatsSeeTheSameFishAtTheSamePlacesAndEachOthersShots()
+    {
+        await using var h = new FishGameHarness();
+        await h.StartAsync("guest_fish_first");
+        h.Enter();
+        Assert.True(h.RunWhile(() => FishGameHarness.FishObjects().Count < 8, Limit));
+        for (var i = 0; i < 120; i++)
+        {
+            h.Frame();
+        }
+
+        // The second seat joins late; no frame runs until the game's fish are compared with its list.
+        await using var other = new RawGameClient();
+        await other.ConnectAsync(h.Server.TcpEndPoints[0]);
+        Assert.Equal(0, await other.LoginGuestAsync("guest_fish_second", Limit));
+        await other.EnterAsync(1);
+        var entered = FishBodies.ReadEnter((await other.TakeAsync(FishMessages.EnterResult, Limit)).Body);
+        Assert.Equal(0, entered.Result);
+        Assert.NotEqual(h.Seat, entered.Seat);
+        var store = LuaHelperUtil.GetFishTraceManager()!;
+        var shown = FishGameHarness.FishObjects();
+        var compared = 0;
+        foreach (var f in entered.Fish)
+        {
+            var points = store.GetTracePointListByTraceId(f.Trace)!;
+            var interval = store.GetTraceHeaderByTraceId(f.Trace)!.timeInterval;
+            var exact = (entered.NowMs - f.SpawnMs) / 1000.0 / interval;
+            var i = (int)exact;
+            if (i >= points.Count - 2)
+            {
+                Assert.False(shown.ContainsKey(f.Id), "fish " + f.Id + " past its trace's end is still shown");
+                continue;
+            }
+
+            Assert.True(shown.ContainsKey(f.Id), "fish " + f.Id + " of the room is not shown");
+            var a = points[i].pos;
+            var b = points[i + 1].pos;
+            var expected = Vector3.Lerp(a, b, (float)(exact - i));
+            var frameTravel = Vector3.Distance(a, b) / interval * FishGameHarness.FrameTime;
+            var off = Vector3.Distance(expected, shown[f.Id].Transform.LocalPosition);
+            Assert.True(off <= frameTravel + 0.5f, "fish " + f.Id + " on trace " + f.Trace + " at point " + i + " of " + points.Count + " is " + off + " from the room's place " + expected + ", one frame's travel is " + frameTravel
+                + "; shown at " + shown[f.Id].Transform.LocalPosition + " point " + shown[f.Id].GetComponent<GameHall.Shell.Fish.FishBehaviour>()!.m_FishPointIndex);
+            compared++;
+        }
+
+        Assert.True(compared >= 5, "compared " + compared);
+        Assert.Equal(shown.Count, entered.Fish.Count(f => shown.ContainsKey(f.Id)));
+
+        // The other seat's shot is drawn from its cannon; this seat's shot reaches the other seat.
+        await other.FireAsync(5, 9000, 1);
+        Assert.True(h.RunWhile(() => FishGameHarness.Count(SceneObject.Find("FishScene/Pond/Bullets"), 'S') == 0, Limit));
+        Assert.True(SceneObject.Find("FishScene/Pond/Seats/Seat" + entered.Seat)!.ActiveSelf);
+        h.Host.Input.PressKey(KeyCode.Space);
+        Assert.True(h.RunWhile(() => Count(h, FishMessages.FireResult) == 0, Limit));
+        h.Host.Input.ReleaseKey(KeyCode.Space);
+        var seen = FishBodies.ReadShot((await other.TakeAsync(FishMessages.ShotFired, Limit)).Body);
+        Assert.Equal((h.Seat, 1), (seen.Seat, seen.Bet));
+    }
+
+    [Fact]
+    public async Task ShotsTheRoomRefusesTakeNothingAndTheGameShowsOnlyTheRoomsBalance()
+    {
+        // A wallet of 3 at a bet of 1: three shots go, the rest are refused for the balance (-87).
+        await using var h = new FishGameHarness(new FishRoomConfig { Seed = 3, Kinds = [new(1, "clownfish", 1000, 1, 20)] }, startBalance: 3);
+        await h.StartAsync("guest_fish_poor");
+        h.Enter();
+        Assert.True(h.RunWhile(() => h.Number("FishRec.ready") == 0, Limit));
+        h.Host.Input.PressKey(KeyCode.Space);
+        Assert.True(h.RunWhile(() => h.Wallet > 0 || Count(h, FishMessages.FireResult) < 3, Limit));
+        for (var i = 0; i < 60; i++)
+        {
+            h.Frame();
+        }
+
+        // The game stops asking once the room's balance cannot cover the bet; what it showed was always the room's.
+        var fires = h.Messages.Where(m => m.Sub == FishMessages.FireResult).Select(m => FishBodies.ReadFire(m.Body)).ToList();
+        Assert.Equal(3, fires.Count(f => f.Result == 0));
+        Assert.All(fires.Where(f => f.Result != 0), f => Assert.Equal((-87, 0, 0L), ((int)f.Result, f.Bet, f.Balance)));
+        Assert.Equal(0, h.Wallet);
+        Assert.Equal(h.RoomBalances, h.HostBalances());
+        Assert.All(h.HostBalances(), b => Assert.True(b >= 0));
+        Assert.Equal(0, FishGameHarness.Count(SceneObject.Find("FishScene/Pond/Bullets"), 'B') - OwnBulletsInFlight(h));
+        Assert.Contains("Not enough coins", ((GameHall.Engine.UI.Label)SceneObject.Find("FishScene/Hud/Hint")!.GetComponent<GameHall.Engine.UI.Label>()!).Text, StringComparison.Ordinal);
+    }
+
+    private static int OwnBulletsInFlight(FishGameHarness h) => (int)h.Number("require('G/101/fish/Bullets').Count()") - FishGameHarness.Count(SceneObject.Find("FishScene/Pond/Bullets"), 'S');
+
     private static string SeatBalanceText(int seat) =>
         ((GameHall.Engine.UI.Label)SceneObject.Find("FishScene/Pond/Seats/Seat" + seat + "/Panel/Balance")!.GetComponent<GameHall.Engine.UI.Label>()!).Text;
 }

@@ -26,6 +26,24 @@ local RESULT_UNKNOWN_FISH = -144
 
 local S = nil -- the open session; nil when the game is not entered
 
+-- The room's clock as this game sees it: the game's own time since it last had to catch up with
+-- the room, never behind the newest server time a message gave and never more than a second
+-- ahead of it (a fast local clock must not run fish off their traces).
+local CLOCK_LEAD_MS = 1000
+
+local function syncClock(serverMs)
+    if serverMs > S.clockLatest then
+        S.clockLatest = serverMs
+    end
+    if S.clockBase == 0 or S.clockBase + S.clockSince * 1000 < S.clockLatest then
+        S.clockBase, S.clockSince = S.clockLatest, 0
+    end
+end
+
+local function roomNow()
+    return math.min(S.clockBase + S.clockSince * 1000, S.clockLatest + CLOCK_LEAD_MS)
+end
+
 local function log(text)
     CS.Debuger.Log("--- 捕鱼: " .. text)
 end
@@ -186,14 +204,16 @@ handlers[FishNet.ENTER_RESULT] = function(m)
     end
     setBalance(m.balance)
     showBet()
+    syncClock(m.serverTime)
     for _, f in ipairs(m.fish) do
-        FishView.Spawn(f, m.serverTime)
+        FishView.Spawn(f, roomNow())
     end
 end
 
 handlers[FishNet.FISH_SPAWNED] = function(m)
+    syncClock(m.serverTime)
     for _, f in ipairs(m.fish) do
-        FishView.Spawn(f, m.serverTime)
+        FishView.Spawn(f, roomNow())
     end
 end
 
@@ -201,6 +221,7 @@ handlers[FishNet.SHOT_FIRED] = function(m)
     if m.seat == S.seat or Cannon.seats[m.seat] == nil then
         return
     end
+    syncClock(m.serverTime)
     local angle = m.angle / 100
     Cannon.Turn(m.seat, angle)
     local x, y = Cannon.Muzzle(m.seat, angle)
@@ -362,7 +383,7 @@ function Main.Enter(host)
     end
     S = { host = host, listeners = {}, balance = nil, seat = nil, seated = false, built = false, entered = false,
           ready = false, exited = false, failed = false, pressed = false, clicked = false, hintLeft = 0, infoLeft = 0,
-          startLeft = Main.startLimit, shots = 0, hits = 0, catches = 0, won = 0 }
+          startLeft = Main.startLimit, clockBase = 0, clockSince = 0, clockLatest = 0, shots = 0, hits = 0, catches = 0, won = 0 }
     log("进入游戏")
     CS.LuaHelperUtil.GetConfigInfoManager():AddCSGameID(GAME, GAME)
     Autoplay.Init(host.autoplay)
@@ -406,6 +427,7 @@ function Main.Update(dt)
         return
     end
     dt = dt or CS.Time.DeltaTime
+    S.clockSince = S.clockSince + dt
     if not S.seated then
         S.startLeft = S.startLeft - dt
         if S.startLeft <= 0 and not S.failed then

@@ -7,7 +7,7 @@ local Cannon = {
     -- Seats 0 and 1 at the bottom, 2 and 3 at the top (pond units, centre origin, y up).
     seats = { [0] = { x = -320, y = -300 }, [1] = { x = 320, y = -300 }, [2] = { x = 320, y = 300 }, [3] = { x = -320, y = 300 } },
     muzzle = 70,
-    minInterval = 0.11,
+    minInterval = 0.12,
     maxInterval = 1.0,
     -- Shots sent and not answered yet, at most.
     maxPending = 4,

@@ -32,7 +32,8 @@ function FishView.All()
     return live
 end
 
---- The trace point index of a fish spawned at spawnMs when the room's clock reads nowMs.
+--- Where on its trace a fish spawned at spawnMs is when the room's clock reads nowMs: the point
+--- index, the fraction of the way to the next point, and the trace's interval (seconds).
 local function startIndex(traceId, nowMs, spawnMs)
     local header = ctx.store:GetTraceHeaderByTraceId(traceId)
     if header == nil or not (header.timeInterval > 0) then
@@ -42,7 +43,9 @@ local function startIndex(traceId, nowMs, spawnMs)
     if elapsed < 0 then
         elapsed = 0
     end
-    return math.floor(elapsed / 1000 / header.timeInterval)
+    local exact = elapsed / 1000 / header.timeInterval
+    local index = math.floor(exact)
+    return index, exact - index, header.timeInterval
 end
 
 --- Puts a fish the room announced into the pond; nowMs is the room's time of the message.
@@ -50,7 +53,7 @@ function FishView.Spawn(info, nowMs)
     if ctx == nil or live[info.id] ~= nil or count >= FishView.maxFish then
         return nil
     end
-    local index = startIndex(info.trace, nowMs, info.spawn)
+    local index, fraction, interval = startIndex(info.trace, nowMs, info.spawn)
     if index == nil then
         CS.Debuger.LogError("--- 捕鱼: 没有鱼线 " .. tostring(info.trace) .. ", 鱼 " .. info.id .. " 不显示")
         return nil
@@ -79,6 +82,14 @@ function FishView.Spawn(info, nowMs)
     fish.table = { id = info.id }
     mover:SetLuaTable(fish.table)
     mover:FishBeginMove(info.trace, index)
+    if fraction > 0 and mover.m_IsMoving and mover.m_MoveSpeed > 0 then
+        -- The part of the segment already swum: the fish stands where the room's clock puts it.
+        local t = obj.Transform
+        local p, d = t.LocalPosition, mover.m_Direction
+        local s = mover.m_MoveSpeed * interval * fraction
+        t.LocalPosition = CS.Vectors.Xyz(p.X + d.X * s, p.Y + d.Y * s, p.Z)
+        mover.m_FishTimeElapse = interval * (1 - fraction)
+    end
     live[info.id] = fish
     count = count + 1
     return fish
