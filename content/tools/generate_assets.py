@@ -20,8 +20,8 @@ def png(name, w, h, pixel):
     for y in range(h):
         raw.append(0)
         for x in range(w):
-            r, g, b, a = pixel(x + 0.5, y + 0.5)
-            raw.extend((int(r), int(g), int(b), int(a)))
+            r, g, b, a = pixel(x + 0.5, y + 0.5)  # colour 0..255, coverage 0..1
+            raw.extend((int(r), int(g), int(b), int(round(clamp(a) * 255))))
 
     def chunk(kind, data):
         body = kind + data
@@ -67,14 +67,13 @@ def circle(x, y, cx, cy, r):
 
 def triangle(x, y, a, b, c):
     """Signed distance (inside negative) to a triangle, good enough for soft edges."""
-    def edge(p, q):
+    def edge(p, q, px, py):
         ex, ey = q[0] - p[0], q[1] - p[1]
         n = math.hypot(ex, ey) or 1
-        return ((x - p[0]) * ey - (y - p[1]) * ex) / n
-    d = [edge(a, b), edge(b, c), edge(c, a)]
-    if (b[0] - a[0]) * (c[1] - a[1]) - (b[1] - a[1]) * (c[0] - a[0]) > 0:
-        d = [-v for v in d]
-    return max(d)
+        return ((px - p[0]) * ey - (py - p[1]) * ex) / n
+    cx, cy = (a[0] + b[0] + c[0]) / 3, (a[1] + b[1] + c[1]) / 3
+    sign = -1 if edge(a, b, cx, cy) > 0 else 1  # the centroid is inside: its side is the inside
+    return max(sign * edge(a, b, x, y), sign * edge(b, c, x, y), sign * edge(c, a, x, y))
 
 
 # kind: (width, height, body colour, stripe/second colour, shape)
@@ -271,7 +270,7 @@ def sea(x, y):
     t = y / 90
     base = mix((20, 90, 140), (8, 40, 90), t)
     wave = 0.5 + 0.5 * math.sin(x / 7 + math.sin(y / 5) * 2) * math.sin(y / 6 + math.cos(x / 9))
-    return mix(base, (60, 170, 200), 0.18 * wave) + (255,)
+    return mix(base, (60, 170, 200), 0.18 * wave) + (1,)
 
 
 def panel(x, y):
@@ -283,7 +282,7 @@ def panel(x, y):
 
 def dot(x, y):
     d = circle(x, y, 8, 8, 7)
-    return (255, 255, 255, 255 * clamp(-d / 7) ** 0.7)
+    return (255, 255, 255, clamp(-d / 7) ** 0.7)
 
 
 def wav(name, seconds, sample):

@@ -19,11 +19,13 @@ var noWebCache = new Option<bool>("--no-web-cache") { Description = "Browser bui
 var uiDemo = new Option<string?>("--ui-demo") { Description = "Puts start-up views on screen for a look (development aid).", Hidden = true };
 var gallery = new Option<bool>("--gallery") { Description = "Shows the UI components at work, without servers (for screenshots and content authors).", Hidden = true };
 var fishDemo = new Option<bool>("--fish-demo") { Description = "Shows fish swimming along a formation, without servers (development aid).", Hidden = true };
+var fishGame = new Option<bool>("--fish-game") { Description = "Plays game 101 from the repository's content on an in-process game server, without the hall (development aid).", Hidden = true };
+var fishAutoplay = new Option<double?>("--fish-autoplay") { Description = "With --fish-game: the game aims and fires by itself for S seconds of game time, then leaves.", Hidden = true, CustomParser = OptionValues.PositiveSeconds };
 var demoContent = new Option<string?>("--demo-content") { Description = "The demo runs this content source instead of the repository's (tests).", Hidden = true };
 
 var root = new RootCommand(OptionValues.RootDescription)
 {
-    headless, fast, frames, exitOn, timeout, dataDir, config, deployment, packaged, screenshot, webBuild, webCache, noWebCache, uiDemo, gallery, fishDemo, demoContent,
+    headless, fast, frames, exitOn, timeout, dataDir, config, deployment, packaged, screenshot, webBuild, webCache, noWebCache, uiDemo, gallery, fishDemo, fishGame, fishAutoplay, demoContent,
 };
 
 root.Subcommands.Add(ResAddressCommand.Create());
@@ -45,6 +47,8 @@ root.SetAction(result =>
         UiDemo = result.GetValue(uiDemo),
         Gallery = result.GetValue(gallery),
         FishDemo = result.GetValue(fishDemo),
+        FishGame = result.GetValue(fishGame),
+        FishAutoplaySeconds = result.GetValue(fishAutoplay),
         DemoContent = result.GetValue(demoContent),
         WebBuild = result.GetValue(webBuild),
         WebCache = result.GetValue(webCache) && !result.GetValue(noWebCache),

@@ -129,6 +129,26 @@ internal sealed class FishGameRun : IAsyncDisposable
         return target;
     }
 
+    /// <summary>The window's run: the repository's content built under ".demo/fish-game" and installed, and a server of its own.</summary>
+    public static FishGameRun? StartForWindow()
+    {
+        var source = DemoEnvironment.FindContentSource();
+        if (source is null)
+        {
+            EngineLog.Error("FishGame: the repository's content folder was not found");
+            return null;
+        }
+
+        var work = Path.Combine(Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(source))!, ".demo", "fish-game");
+        if (Directory.Exists(work))
+        {
+            Directory.Delete(work, recursive: true);
+        }
+
+        BuildAndInstall(source, work);
+        return StartAsync().GetAwaiter().GetResult();
+    }
+
     /// <summary>A development game server on a free loopback port, or the caller's.</summary>
     public static async Task<FishGameRun> StartAsync(DevGameServer? server = null)
     {
