@@ -38,6 +38,9 @@ internal sealed record AppOptions
     /// <summary>With <see cref="FishGame"/>: seconds of autoplay before the game leaves; none: the player plays.</summary>
     public double? FishAutoplaySeconds { get; init; }
 
+    /// <summary>With <see cref="FishGame"/>: measures the window for this many seconds in a busy room.</summary>
+    public double? FishBenchSeconds { get; init; }
+
     /// <summary>Runs the browser build, with the hosting page emulated in-process.</summary>
     public bool WebBuild { get; init; }
 

@@ -65,7 +65,7 @@ internal static class AppRunner
         {
             var problem = LaunchCheck.PrepareDeployment(options);
             var demo = problem is null ? DemoMode.StartIfWanted(options) : null;
-            var fishGame = problem is null && options.FishGame ? FishGameRun.StartForWindow() : null;
+            var fishGame = problem is null && options.FishGame ? FishGameRun.StartForWindow(options.FishBenchSeconds is not null) : null;
             try
             {
                 if (problem is null && demo is null && !options.Gallery && !options.FishDemo && !options.FishGame)
@@ -141,7 +141,15 @@ internal static class AppRunner
         }
         else if (fishGame is not null)
         {
-            fishGame.StartInScene("guest_fishgame_window", options.FishAutoplaySeconds);
+            if (options.FishBenchSeconds is { } benchSeconds)
+            {
+                fishGame.StartInScene("guest_fishgame_bench", 10 + benchSeconds + 30);
+                new Engine.Scene.SceneObject("FishBench").AddComponent<FishBench>().MeasureSeconds = benchSeconds;
+            }
+            else
+            {
+                fishGame.StartInScene("guest_fishgame_window", options.FishAutoplaySeconds);
+            }
         }
         else
         {

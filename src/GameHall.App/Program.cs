@@ -21,11 +21,12 @@ var gallery = new Option<bool>("--gallery") { Description = "Shows the UI compon
 var fishDemo = new Option<bool>("--fish-demo") { Description = "Shows fish swimming along a formation, without servers (development aid).", Hidden = true };
 var fishGame = new Option<bool>("--fish-game") { Description = "Plays game 101 from the repository's content on an in-process game server, without the hall (development aid).", Hidden = true };
 var fishAutoplay = new Option<double?>("--fish-autoplay") { Description = "With --fish-game: the game aims and fires by itself for S seconds of game time, then leaves.", Hidden = true, CustomParser = OptionValues.PositiveSeconds };
+var fishBench = new Option<double?>("--fish-bench") { Description = "With --fish-game: a busy room (300 fish), autoplay, and frame times and allocations measured for S seconds after a 10 s warm-up.", Hidden = true, CustomParser = OptionValues.PositiveSeconds };
 var demoContent = new Option<string?>("--demo-content") { Description = "The demo runs this content source instead of the repository's (tests).", Hidden = true };
 
 var root = new RootCommand(OptionValues.RootDescription)
 {
-    headless, fast, frames, exitOn, timeout, dataDir, config, deployment, packaged, screenshot, webBuild, webCache, noWebCache, uiDemo, gallery, fishDemo, fishGame, fishAutoplay, demoContent,
+    headless, fast, frames, exitOn, timeout, dataDir, config, deployment, packaged, screenshot, webBuild, webCache, noWebCache, uiDemo, gallery, fishDemo, fishGame, fishAutoplay, fishBench, demoContent,
 };
 
 root.Subcommands.Add(ResAddressCommand.Create());
@@ -49,6 +50,7 @@ root.SetAction(result =>
         FishDemo = result.GetValue(fishDemo),
         FishGame = result.GetValue(fishGame),
         FishAutoplaySeconds = result.GetValue(fishAutoplay),
+        FishBenchSeconds = result.GetValue(fishBench),
         DemoContent = result.GetValue(demoContent),
         WebBuild = result.GetValue(webBuild),
         WebCache = result.GetValue(webCache) && !result.GetValue(noWebCache),

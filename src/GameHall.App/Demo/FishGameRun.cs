@@ -32,6 +32,8 @@ internal sealed class FishGameRun : IAsyncDisposable
     public const string ExitedEvent = "GAME_EXITED";
 
     private readonly bool _ownsServer;
+    private readonly CancellationTokenSource _stop = new();
+    private Task? _otherSeats;
 
     private FishGameRun(DevGameServer server, bool ownsServer)
     {
@@ -130,7 +132,7 @@ internal sealed class FishGameRun : IAsyncDisposable
     }
 
     /// <summary>The window's run: the repository's content built under ".demo/fish-game" and installed, and a server of its own.</summary>
-    public static FishGameRun? StartForWindow()
+    public static FishGameRun? StartForWindow(bool busyRoom)
     {
         var source = DemoEnvironment.FindContentSource();
         if (source is null)
@@ -146,7 +148,29 @@ internal sealed class FishGameRun : IAsyncDisposable
         }
 
         BuildAndInstall(source, work);
-        return StartAsync().GetAwaiter().GetResult();
+        if (!busyRoom)
+        {
+            return StartAsync().GetAwaiter().GetResult();
+        }
+
+        // The measurement's room: about 300 fish on screen (lifetimes near the traces' mean, so the room's
+        // cap and the client's trace ends agree), and wallets that last the whole run.
+        var server = new DevGameServer(new GameServerOptions
+        {
+            TcpEndPoints = [new IPEndPoint(IPAddress.Loopback, 0)],
+            WebSocketPort = null,
+            FishRoom = new DevServer.Game.Fish.FishRoomConfig
+            {
+                MaxFish = 300,
+                SpawnIntervalSeconds = 0.04,
+                Kinds = [.. new DevServer.Game.Fish.FishRoomConfig().Kinds.Select(k => k with { LifetimeSeconds = 17 })],
+            },
+            Wallets = new DevServer.Game.Fish.WalletBook { StartBalance = 10_000_000 },
+        });
+        server.StartAsync().GetAwaiter().GetResult();
+        var run = new FishGameRun(server, ownsServer: true);
+        run._otherSeats = Task.Run(() => run.FireFromOtherSeatsAsync(run._stop.Token));
+        return run;
     }
 
     /// <summary>A development game server on a free loopback port, or the caller's.</summary>
@@ -215,9 +239,66 @@ internal sealed class FishGameRun : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        await _stop.CancelAsync().ConfigureAwait(false);
+        if (_otherSeats is not null)
+        {
+            await _otherSeats.ConfigureAwait(false);
+        }
+
+        _stop.Dispose();
         if (_ownsServer)
         {
             await Server.DisposeAsync().ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>The measurement's other three seats: each fires at the room's limit, sweeping its aim, until the run ends.</summary>
+    private async Task FireFromOtherSeatsAsync(CancellationToken stop)
+    {
+        var seats = new List<RawGameClient>();
+        var bottom = new List<bool>();
+        try
+        {
+            for (var i = 0; i < 3; i++)
+            {
+                var seat = new RawGameClient();
+                seats.Add(seat);
+                await seat.ConnectAsync(Server.TcpEndPoints[0]).ConfigureAwait(false);
+                if (await seat.LoginGuestAsync("guest_fishgame_seat" + i, TimeSpan.FromSeconds(10)).ConfigureAwait(false) != 0)
+                {
+                    return;
+                }
+
+                await seat.EnterAsync(1).ConfigureAwait(false);
+                var entered = await seat.TakeAsync(DevServer.Game.Fish.FishMessages.EnterResult, TimeSpan.FromSeconds(10)).ConfigureAwait(false);
+                bottom.Add(entered.Body[2] < 2);
+            }
+
+            for (uint tag = 1; !stop.IsCancellationRequested; tag++)
+            {
+                for (var i = 0; i < seats.Count; i++)
+                {
+                    // Seats 0 and 1 sit at the bottom and aim up; seats 2 and 3 at the top aim down.
+                    var sweep = (short)(1000 + (tag * 730 % 16000));
+                    await seats[i].FireAsync(1, bottom[i] ? sweep : (short)-sweep, tag).ConfigureAwait(false);
+                }
+
+                await Task.Delay(110, stop).ConfigureAwait(false);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        catch (IOException ex)
+        {
+            EngineLog.Warning("FishGame: an extra seat stopped: " + ex.Message);
+        }
+        finally
+        {
+            foreach (var seat in seats)
+            {
+                await seat.DisposeAsync().ConfigureAwait(false);
+            }
         }
     }
 

@@ -313,6 +313,7 @@ local function bind(root)
                            bet = component(obj:FindChild("Bet"), "Label"), mark = component(obj:FindChild("Mark"), "Label") }
         obj:SetActive(false)
     end
+    FishView.BuildPayTable(root:FindChild("Hud/PayTable"), S.atlas)
     S.info = component(root:FindChild("Hud/Info"), "Label")
     S.hint = component(root:FindChild("Hud/Hint"), "Label")
     S.minus = root:FindChild("Hud/Minus")

@@ -20,6 +20,26 @@ function FishView.Init(parent, template, atlas)
     live, count = {}, 0
 end
 
+--- Fills the pay table: one row per kind, its first swim frame and its payout.
+function FishView.BuildPayTable(tableObj, atlas)
+    local row = tableObj:FindChild("Row")
+    for kind = 1, 9 do
+        local k = FishKinds[kind]
+        local line = row:Clone(tableObj)
+        line.Name = "Kind" .. kind
+        CS.ScriptUtil.GetComponent(line, "RectTransform").AnchoredPosition = CS.Vectors.Xy(0, -22 - (kind - 1) * 35)
+        local icon = CS.ScriptUtil.GetComponent(line:FindChild("Icon"), "Image")
+        local sprite = atlas:GetSprite(k.prefix .. "00")
+        if sprite ~= nil then
+            icon.Sprite = CS.Sprite.FromAsset(sprite)
+        end
+        local scale = math.min(56 / k.w, 28 / k.h)
+        CS.ScriptUtil.GetComponent(line:FindChild("Icon"), "RectTransform").SizeDelta = CS.Vectors.Xy(k.w * scale, k.h * scale)
+        CS.ScriptUtil.GetComponent(line:FindChild("Pay"), "Label").Text = "x" .. k.payout
+        line:SetActive(true)
+    end
+end
+
 function FishView.Count()
     return count
 end
@@ -70,10 +90,14 @@ function FishView.Spawn(info, nowMs)
     anim.NamePrefix = kind.prefix
     anim.Framerate = kind.boss and 6 or 8
     anim:StartStep()
+    -- The boss carries its payout with it; the pay table shows every kind's.
     local pay = obj:FindChild("Pay")
-    local payRect = CS.ScriptUtil.GetComponent(pay, "RectTransform")
-    payRect.AnchoredPosition = CS.Vectors.Xy(0, -(kind.h * 0.5 + 10))
-    CS.ScriptUtil.GetComponent(pay, "Label").Text = kind.payout ~= nil and ("x" .. kind.payout) or ""
+    if kind.boss and kind.payout ~= nil then
+        CS.ScriptUtil.GetComponent(pay, "RectTransform").AnchoredPosition = CS.Vectors.Xy(0, -(kind.h * 0.5 + 10))
+        CS.ScriptUtil.GetComponent(pay, "Label").Text = "x" .. kind.payout
+    else
+        pay:SetActive(false)
+    end
     obj:SetActive(true)
     local mover = CS.ScriptUtil.GetComponent(obj, "FishBehaviour")
     local fish = { id = info.id, kind = info.kind, trace = info.trace, spawn = info.spawn, startIndex = index,
