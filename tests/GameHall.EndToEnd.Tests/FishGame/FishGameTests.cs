@@ -55,11 +55,14 @@ public sealed class FishGameTests
         Assert.Equal(h.Wallet, h.HostBalances()[^1]);
         Assert.Equal(h.Wallet.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), SeatBalanceText(h.Seat));
 
-        // Back leaves: the game's objects and listeners are gone, the room heard the Leave.
-        FishGameHarness.Lua.DoString("FishRun.host.Exit()");
+        // A click on Back leaves once the room has answered: the game's objects and listeners are gone,
+        // the hall's last balance is the room's, and the room heard the Leave.
+        h.Host.Input.MovePointer(new Vector2(50, 50));
+        h.Host.Input.Click();
+        Assert.True(h.RunWhile(() => h.Exited == 0, Limit));
+        Assert.Equal(1, h.Number("FishRec.exit"));
+        Assert.Equal(h.Wallet, h.HostBalances()[^1]);
         h.Frame();
-        h.Frame();
-        Assert.Equal(1, h.Exited);
         Assert.Equal(objectsBefore, FishGameHarness.SceneObjectCount());
         Assert.Equal(listenersBefore, FishGameHarness.ListenerCount);
         await using var next = new RawGameClient();
@@ -77,11 +80,12 @@ public sealed class FishGameTests
         await using var h = new FishGameHarness();
         await h.StartAsync("guest_fish_auto");
         h.Enter(autoplaySeconds: 20);
+        Assert.True(h.RunWhile(() => h.Number("FishRec.ready") == 0, Limit));
         var frames = 0;
         Assert.True(h.RunWhile(() => { frames++; return h.Number("FishRec.exit") == 0; }, TimeSpan.FromSeconds(120)), string.Join("\n", h.Log));
 
-        // 20 s of game time, the exit once, the hall's leave done.
-        Assert.InRange(frames * FishGameHarness.FrameTime, 20f, 21.5f);
+        // 20 s of game time from the first fish on (and at most a second for the room's last answers), the exit once, the hall's leave done.
+        Assert.InRange(frames * FishGameHarness.FrameTime, 19.5f, 21.1f);
         Assert.Equal(1, h.Number("FishRec.exit"));
         Assert.Equal(1, h.Exited);
         var fires = h.Messages.Where(m => m.Sub == FishMessages.FireResult).Select(m => FishBodies.ReadFire(m.Body)).ToList();
@@ -143,7 +147,8 @@ public sealed class FishGameTests
             var frameTravel = Vector3.Distance(a, b) / interval * FishGameHarness.FrameTime;
             var off = Vector3.Distance(expected, shown[f.Id].Transform.LocalPosition);
             Assert.True(off <= frameTravel + 0.5f, "fish " + f.Id + " on trace " + f.Trace + " at point " + i + " of " + points.Count + " is " + off + " from the room's place " + expected + ", one frame's travel is " + frameTravel
-                + "; shown at " + shown[f.Id].Transform.LocalPosition + " point " + shown[f.Id].GetComponent<GameHall.Shell.Fish.FishBehaviour>()!.m_FishPointIndex);
+                + "; shown at " + shown[f.Id].Transform.LocalPosition + " point " + shown[f.Id].GetComponent<GameHall.Shell.Fish.FishBehaviour>()!.m_FishPointIndex
+                + "\n" + string.Join("\n", h.Log.Where(l => l.Contains("捕鱼", StringComparison.Ordinal))));
             compared++;
         }
 
@@ -159,6 +164,11 @@ public sealed class FishGameTests
         h.Host.Input.ReleaseKey(KeyCode.Space);
         var seen = FishBodies.ReadShot((await other.TakeAsync(FishMessages.ShotFired, Limit)).Body);
         Assert.Equal((h.Seat, 1), (seen.Seat, seen.Bet));
+
+        // Escape, as the hall passes it on, leaves; the other seat hears it.
+        FishGameHarness.Lua.DoString("FishRun.Escape()");
+        Assert.True(h.RunWhile(() => h.Exited == 0, Limit));
+        Assert.Equal(h.Seat, (await other.TakeAsync(FishMessages.PlayerLeft, Limit)).Body[0]);
     }
 
     [Fact]

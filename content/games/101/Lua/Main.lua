@@ -17,6 +17,9 @@ local Main = {
     sounds = { "shot", "net", "catch" },
     -- Seconds of game time the game may take to load and be seated before it gives up.
     startLimit = 15,
+    -- Seconds the game waits, when leaving, for the room's answers to shots and hits already sent,
+    -- so the balance the hall shows afterwards is the room's last.
+    settleLimit = 1,
 }
 
 local GAME = 101
@@ -246,6 +249,9 @@ handlers[FishNet.HIT_RESULT] = function(m)
         if bullet ~= nil then
             Effects.Net(bullet.hitX, bullet.hitY, true)
         end
+        if m.caught then
+            S.awaitCatch = S.awaitCatch + 1
+        end
         Bullets.Answered(m.bullet, true)
         S.hits = S.hits + 1
     elseif m.result == RESULT_UNKNOWN_FISH then
@@ -265,6 +271,7 @@ handlers[FishNet.FISH_CAUGHT] = function(m)
         FishView.Catch(m.fish, 0.8)
     end
     if m.seat == S.seat then
+        S.awaitCatch = math.max(0, S.awaitCatch - 1)
         S.catches = S.catches + 1
         S.won = S.won + m.win
         log("捕获 鱼 " .. m.fish .. "  赢 " .. m.win)
@@ -384,7 +391,7 @@ function Main.Enter(host)
     end
     S = { host = host, listeners = {}, balance = nil, seat = nil, seated = false, built = false, entered = false,
           ready = false, exited = false, failed = false, pressed = false, clicked = false, hintLeft = 0, infoLeft = 0,
-          startLeft = Main.startLimit, clockBase = 0, clockSince = 0, clockLatest = 0, shots = 0, hits = 0, catches = 0, won = 0 }
+          startLeft = Main.startLimit, clockBase = 0, clockSince = 0, clockLatest = 0, awaitCatch = 0, settleLeft = 0, told = false, shots = 0, hits = 0, catches = 0, won = 0 }
     log("进入游戏")
     CS.LuaHelperUtil.GetConfigInfoManager():AddCSGameID(GAME, GAME)
     Autoplay.Init(host.autoplay)
@@ -398,10 +405,24 @@ function Main.Enter(host)
     end))
 end
 
+--- Leaves: no more shots; once the room has answered what was sent (or after settleLimit) the hall is told.
 function Main.Exit()
     if S ~= nil and not S.exited then
         S.exited = true
+        S.settleLeft = Main.settleLimit
         log("离开: 开炮 " .. S.shots .. "  命中 " .. S.hits .. "  捕获 " .. S.catches .. "  赢 " .. S.won)
+        if not S.seated then
+            S.told = true
+            callHost("Exit")
+        end
+    end
+end
+
+local function settle(dt)
+    S.settleLeft = S.settleLeft - dt
+    local open = Cannon.Pending() + Bullets.Waiting() + S.awaitCatch
+    if (open == 0 or S.settleLeft <= 0) and not S.told then
+        S.told = true
         callHost("Exit")
     end
 end
@@ -438,6 +459,12 @@ function Main.Update(dt)
     -- A failure may have ended the session (the hall leaves at once).
     if S == nil or not S.built then
         return
+    end
+    if S.exited then
+        settle(dt)
+        if S == nil then
+            return
+        end
     end
     Cannon.Update(dt)
     FishView.Update(dt)

@@ -127,6 +127,17 @@ function Bullets.Accepted(tag, id)
     return b
 end
 
+--- Own bullets whose hit the room has not answered yet.
+function Bullets.Waiting()
+    local n = 0
+    for _, b in pairs(byId) do
+        if b.waiting then
+            n = n + 1
+        end
+    end
+    return n
+end
+
 function Bullets.ById(id)
     return byId[id]
 end

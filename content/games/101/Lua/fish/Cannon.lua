@@ -105,6 +105,11 @@ function Cannon.Answered(tooFast)
     end
 end
 
+--- Shots sent that the room has not answered yet.
+function Cannon.Pending()
+    return state.pending
+end
+
 function Cannon.Aim(seat)
     return state.aim[seat]
 end
