@@ -117,7 +117,9 @@ public sealed class FishGameTests
             h.Frame();
         }
 
-        // The second seat joins late; no frame runs until the game's fish are compared with its list.
+        // The second seat joins late and gets the live fish with their spawn times; both go on for half a
+        // second. The fish the second seat knows (spawned at least 200 ms ago, so every message about
+        // them has arrived) are compared with the game's at the room's time now.
         await using var other = new RawGameClient();
         await other.ConnectAsync(h.Server.TcpEndPoints[0]);
         Assert.Equal(0, await other.LoginGuestAsync("guest_fish_second", Limit));
@@ -125,14 +127,21 @@ public sealed class FishGameTests
         var entered = FishBodies.ReadEnter((await other.TakeAsync(FishMessages.EnterResult, Limit)).Body);
         Assert.Equal(0, entered.Result);
         Assert.NotEqual(h.Seat, entered.Seat);
+        for (var i = 0; i < 30; i++)
+        {
+            h.Frame();
+        }
+
+        var now = h.ServerNowMs;
+        var known = entered.Fish.Concat(other.TakeAll(FishMessages.FishSpawned).SelectMany(p => FishBodies.ReadSpawned(p.Body).Fish)).Where(f => f.SpawnMs <= now - 200).ToList();
         var store = LuaHelperUtil.GetFishTraceManager()!;
         var shown = FishGameHarness.FishObjects();
         var compared = 0;
-        foreach (var f in entered.Fish)
+        foreach (var f in known)
         {
             var points = store.GetTracePointListByTraceId(f.Trace)!;
             var interval = store.GetTraceHeaderByTraceId(f.Trace)!.timeInterval;
-            var exact = (entered.NowMs - f.SpawnMs) / 1000.0 / interval;
+            var exact = (now - f.SpawnMs) / 1000.0 / interval;
             var i = (int)exact;
             if (i >= points.Count - 2)
             {
@@ -153,7 +162,9 @@ public sealed class FishGameTests
         }
 
         Assert.True(compared >= 5, "compared " + compared);
-        Assert.Equal(shown.Count, entered.Fish.Count(f => shown.ContainsKey(f.Id)));
+        // The game shows no fish the room does not have.
+        var all = entered.Fish.Select(f => f.Id).Concat(h.Messages.Where(m => m.Sub == FishMessages.FishSpawned).SelectMany(m => FishBodies.ReadSpawned(m.Body).Fish).Select(f => f.Id)).ToHashSet();
+        Assert.Subset(all, shown.Keys.ToHashSet());
 
         // The other seat's shot is drawn from its cannon; this seat's shot reaches the other seat.
         await other.FireAsync(5, 9000, 1);
