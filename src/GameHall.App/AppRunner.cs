@@ -141,15 +141,7 @@ internal static class AppRunner
         }
         else if (fishGame is not null)
         {
-            if (options.FishBenchSeconds is { } benchSeconds)
-            {
-                fishGame.StartInScene("guest_fishgame_bench", 10 + benchSeconds + 30);
-                new Engine.Scene.SceneObject("FishBench").AddComponent<FishBench>().MeasureSeconds = benchSeconds;
-            }
-            else
-            {
-                fishGame.StartInScene("guest_fishgame_window", options.FishAutoplaySeconds);
-            }
+            fishGame.StartInScene(options.FishAutoplaySeconds, options.FishBenchSeconds);
         }
         else
         {

@@ -23,7 +23,10 @@ internal sealed class FishBench : Component
     private double _particleSum;
     private bool _done;
 
-    public double WarmupSeconds { get; set; } = 10;
+    /// <summary>Seconds before the measurement starts: the room fills up and the caches warm.</summary>
+    public const double Warmup = 10;
+
+    public double WarmupSeconds { get; set; } = Warmup;
 
     public double MeasureSeconds { get; set; } = 60;
 

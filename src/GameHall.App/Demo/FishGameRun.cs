@@ -227,10 +227,19 @@ internal sealed class FishGameRun : IAsyncDisposable
         lua.DoString("FishRun.Enter()", "FishRun");
     }
 
-    /// <summary>The window's run: enters the game once logged in; Escape reaches the game as the hall passes it.</summary>
-    public void StartInScene(string account, double? autoplaySeconds)
+    /// <summary>
+    /// The window's run: enters the game once logged in; Escape reaches the game as the hall passes it.
+    /// With a measurement, autoplay runs through it and <see cref="FishBench"/> records the frames.
+    /// </summary>
+    public void StartInScene(double? autoplaySeconds, double? benchSeconds)
     {
-        BuildShell(account);
+        if (benchSeconds is { } measure)
+        {
+            autoplaySeconds = FishBench.Warmup + measure + 30;
+            new SceneObject("FishBench").AddComponent<FishBench>().MeasureSeconds = measure;
+        }
+
+        BuildShell(benchSeconds is null ? "guest_fishgame_window" : "guest_fishgame_bench");
         GlobalDispatcher.GetInstance().AddEventListener(NotiConst.LOGIN_SUCCESS, () => Enter(autoplaySeconds: autoplaySeconds));
         GlobalDispatcher.GetInstance().AddEventListener(NotiConst.KEYCODE_ESCAPE, () => Lua.DoString("FishRun.Escape()", "FishRun"));
         new SceneObject("FishGameKeys").AddComponent<EscapeKey>();

@@ -208,6 +208,45 @@ public sealed class FishGameTests
         Assert.Contains("Not enough coins", ((GameHall.Engine.UI.Label)SceneObject.Find("FishScene/Hud/Hint")!.GetComponent<GameHall.Engine.UI.Label>()!).Text, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public async Task HoldingThePointerOnTheSeaFiresTowardItAtTheBetOfPlusAndTheBulletBouncesOffTheEdge()
+    {
+        // A room that spawns no fish for a long while: nothing stops the bullet.
+        await using var h = new FishGameHarness(new FishRoomConfig { Seed = 5, SpawnIntervalSeconds = 10_000 });
+        await h.StartAsync("guest_fish_aim");
+        h.Enter();
+        Assert.True(h.RunWhile(() => h.Eval("FishRun.Main and FishRun.Main.Status() and FishRun.Main.Status().seat") is null or false, Limit));
+        Assert.Equal(0, h.Seat);
+
+        // Seat 0's cannon is at (-320, -300) from the pond's centre: screen (320, 660); Plus sits 135 to its right.
+        h.Host.Input.MovePointer(new Vector2(455, 660));
+        h.Host.Input.Click();
+        h.Frame();
+        h.Frame();
+        Assert.Equal("2", SceneObject.Find("FishScene/Pond/Seats/Seat0/Bet")!.GetComponent<GameHall.Engine.UI.Label>()!.Text);
+
+        // Held at screen (20, 560), pond (-620, -200): 161.6 degrees from the cannon.
+        h.Host.Input.MovePointer(new Vector2(20, 560));
+        h.Host.Input.SetPointerHeld(true);
+        Assert.True(h.RunWhile(() => Count(h, FishMessages.FireResult) == 0, Limit));
+        h.Host.Input.SetPointerHeld(false);
+        var fire = FishBodies.ReadFire(h.Messages.First(m => m.Sub == FishMessages.FireResult).Body);
+        Assert.Equal((0, 2), ((int)fire.Result, fire.Bet));
+        var bullet = SceneObject.Find("FishScene/Pond/Bullets/B" + fire.Tag)!;
+        Assert.Equal(161.57f, bullet.Transform.LocalAngle, 0.5f);
+
+        var xs = new List<float>();
+        for (var i = 0; i < 40 && !bullet.IsDestroyed; i++)
+        {
+            h.Frame();
+            xs.Add(bullet.Transform.LocalPosition.X);
+        }
+
+        var turn = xs.IndexOf(xs.Min());
+        Assert.True(xs.Min() < -630 && turn < xs.Count - 5 && xs[^1] > xs.Min() + 50, string.Join(", ", xs));
+        Assert.Equal(18.43f, bullet.Transform.LocalAngle, 0.5f);
+    }
+
     private static int OwnBulletsInFlight(FishGameHarness h) => (int)h.Number("require('G/101/fish/Bullets').Count()") - FishGameHarness.Count(SceneObject.Find("FishScene/Pond/Bullets"), 'S');
 
     private static string SeatBalanceText(int seat) =>
