@@ -247,6 +247,42 @@ public sealed class FishGameTests
         Assert.Equal(18.43f, bullet.Transform.LocalAngle, 0.5f);
     }
 
+    public static TheoryData<string, uint, byte[]> BrokenMessages => new()
+    {
+        // A spawn list that says 400 fish and holds one; a fire answer cut short; a spawn on a trace the formation does not have.
+        { "count beyond the body", FishMessages.FishSpawned, [0, 0, 0, 0, 0, 0, 0, 0, 0x01, 0x90, .. new byte[16]] },
+        { "short body", FishMessages.FireResult, [0, 0, 0, 0, 0, 1] },
+        { "unknown trace", FishMessages.FishSpawned, [0, 0, 0, 0, 0, 0, 0, 0, 0, 1, 0, 0, 0x7F, 0x01, 0, 1, 0x03, 0xE7, .. new byte[8]] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenMessages))]
+    public async Task ABrokenMessageFromTheRoomIsLoggedAndSkippedAndPlayGoesOn(string name, uint sub, byte[] body)
+    {
+        await using var h = new FishGameHarness();
+        await h.StartAsync("guest_fish_broken");
+        h.Enter();
+        Assert.True(h.RunWhile(() => h.Number("FishRec.ready") == 0, Limit));
+        var fishBefore = FishGameHarness.FishObjects().Count;
+        var balances = h.HostBalances().Count;
+
+        GameHall.Shell.Core.GlobalDispatcher.GetInstance().DispatchEvent(GameHall.Shell.Core.NotiConst.GameNetDispatchData, new GameHall.Shell.Net.NetMessageHead { dwMainID = 1, dwAssistantID = sub }, body, body.Length > 0 ? body[0] : 0);
+        h.Frame();
+
+        Assert.Contains(h.Log, l => l.Contains("--- 捕鱼: ", StringComparison.Ordinal) && (l.Contains("长度不对", StringComparison.Ordinal) || l.Contains("没有鱼线", StringComparison.Ordinal)));
+        Assert.DoesNotContain(h.Log, l => l.Contains("脚本出错", StringComparison.Ordinal));
+        Assert.Equal(balances, h.HostBalances().Count);
+        Assert.False(FishGameHarness.FishObjects().ContainsKey(0x7F01), name);
+        Assert.True(FishGameHarness.FishObjects().Count >= fishBefore - 1);
+
+        // The room's own messages still count: a shot goes and is answered.
+        h.Host.Input.PressKey(KeyCode.Space);
+        Assert.True(h.RunWhile(() => Count(h, FishMessages.FireResult) == 0, Limit));
+        h.Host.Input.ReleaseKey(KeyCode.Space);
+        Assert.True(h.RunWhile(() => h.HostBalances().Count == balances, Limit));
+        Assert.Equal(h.RoomBalances[^1], h.HostBalances()[^1]);
+    }
+
     private static int OwnBulletsInFlight(FishGameHarness h) => (int)h.Number("require('G/101/fish/Bullets').Count()") - FishGameHarness.Count(SceneObject.Find("FishScene/Pond/Bullets"), 'S');
 
     private static string SeatBalanceText(int seat) =>
