@@ -283,6 +283,36 @@ public sealed class FishGameTests
         Assert.Equal(h.RoomBalances[^1], h.HostBalances()[^1]);
     }
 
+    [Fact]
+    public async Task LeavingBeforeTheGameHasLoadedLeavesNothingAndTheNextEntryStartsClean()
+    {
+        await using var h = new FishGameHarness();
+        await h.StartAsync("guest_fish_quick");
+        var objectsBefore = FishGameHarness.SceneObjectCount();
+        var listenersBefore = FishGameHarness.ListenerCount;
+
+        // Entered, and left again while the atlas, the traces and the scene are still loading.
+        h.Enter();
+        Assert.True(h.RunWhile(() => h.Eval("FishRun.Main") is null, Limit));
+        FishGameHarness.Lua.DoString("FishRun.host.Exit()");
+        for (var i = 0; i < 120; i++)
+        {
+            h.Frame();
+        }
+
+        Assert.Equal(1, h.Exited);
+        Assert.Equal(objectsBefore, FishGameHarness.SceneObjectCount());
+        Assert.Equal(listenersBefore, FishGameHarness.ListenerCount);
+        Assert.Equal(0, Count(h, FishMessages.EnterResult));
+
+        // The next entry loads the modules again and plays.
+        h.Enter();
+        Assert.True(h.RunWhile(() => h.Number("FishRec.ready") == 0, Limit));
+        Assert.Equal(1, Count(h, FishMessages.EnterResult));
+        Assert.Equal(h.Wallet, h.HostBalances()[^1]);
+        Assert.DoesNotContain(h.Log, l => l.Contains("[ERR]", StringComparison.Ordinal) || l.Contains("脚本出错", StringComparison.Ordinal));
+    }
+
     private static int OwnBulletsInFlight(FishGameHarness h) => (int)h.Number("require('G/101/fish/Bullets').Count()") - FishGameHarness.Count(SceneObject.Find("FishScene/Pond/Bullets"), 'S');
 
     private static string SeatBalanceText(int seat) =>
