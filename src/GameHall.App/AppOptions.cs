@@ -32,6 +32,15 @@ internal sealed record AppOptions
     /// <summary>Fish swimming along a formation instead of the hall.</summary>
     public bool FishDemo { get; init; }
 
+    /// <summary>Game 101 alone on an in-process game server instead of the hall.</summary>
+    public bool FishGame { get; init; }
+
+    /// <summary>With <see cref="FishGame"/>: seconds of autoplay before the game leaves; none: the player plays.</summary>
+    public double? FishAutoplaySeconds { get; init; }
+
+    /// <summary>With <see cref="FishGame"/>: measures the window for this many seconds in a busy room.</summary>
+    public double? FishBenchSeconds { get; init; }
+
     /// <summary>Runs the browser build, with the hosting page emulated in-process.</summary>
     public bool WebBuild { get; init; }
 

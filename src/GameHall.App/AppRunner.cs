@@ -66,9 +66,10 @@ internal static class AppRunner
         {
             var problem = LaunchCheck.PrepareDeployment(options);
             var demo = problem is null ? DemoMode.StartIfWanted(options) : null;
+            var fishGame = problem is null && options.FishGame ? FishGameRun.StartForWindow(options.FishBenchSeconds is not null) : null;
             try
             {
-                if (problem is null && demo is null && !options.Gallery && !options.FishDemo)
+                if (problem is null && demo is null && !options.Gallery && !options.FishDemo && !options.FishGame)
                 {
                     problem = LaunchCheck.CheckConfigLine(options);
                 }
@@ -80,10 +81,11 @@ internal static class AppRunner
                     return options.Headless ? ExitConfigurationError : RunHost(options, problem);
                 }
 
-                return RunHost(options, launchError: null);
+                return RunHost(options, launchError: null, fishGame);
             }
             finally
             {
+                fishGame?.DisposeAsync().AsTask().GetAwaiter().GetResult();
                 demo?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             }
         }
@@ -99,7 +101,7 @@ internal static class AppRunner
     }
 
     /// <summary>Runs the shell, or with a launch error only the message box that shows it (exit code 1 unless timed out).</summary>
-    private static int RunHost(AppOptions options, string? launchError)
+    private static int RunHost(AppOptions options, string? launchError, FishGameRun? fishGame = null)
     {
         var runtime = new Runtime().MakeCurrent();
         using var page = BrowserPage.StartIfWanted(options, runtime);
@@ -137,6 +139,10 @@ internal static class AppRunner
         else if (options.FishDemo)
         {
             FishDemo.Build();
+        }
+        else if (fishGame is not null)
+        {
+            fishGame.StartInScene(options.FishAutoplaySeconds, options.FishBenchSeconds);
         }
         else
         {

@@ -21,11 +21,14 @@ var gallery = new Option<bool>("--gallery") { Description = "Shows the UI compon
 var fishDemo = new Option<bool>("--fish-demo") { Description = "Shows fish swimming along a formation, without servers (development aid).", Hidden = true };
 var autoplay = new Option<bool>("--autoplay") { Description = "From the lobby, enters the first fish game and plays it by itself for one round (soak runs, screenshots).", Hidden = true };
 var autoplayRounds = new Option<int?>("--autoplay-rounds") { Description = "Like --autoplay, for N rounds, back to the lobby between them.", Hidden = true, CustomParser = OptionValues.PositiveInt };
+var fishGame = new Option<bool>("--fish-game") { Description = "Plays game 101 from the repository's content on an in-process game server, without the hall (development aid).", Hidden = true };
+var fishAutoplay = new Option<double?>("--fish-autoplay") { Description = "With --fish-game: the game aims and fires by itself for S seconds of game time, then leaves.", Hidden = true, CustomParser = OptionValues.PositiveSeconds };
+var fishBench = new Option<double?>("--fish-bench") { Description = "With --fish-game: a busy room (300 fish), autoplay, and frame times and allocations measured for S seconds after a 10 s warm-up.", Hidden = true, CustomParser = OptionValues.PositiveSeconds };
 var demoContent = new Option<string?>("--demo-content") { Description = "The demo runs this content source instead of the repository's (tests).", Hidden = true };
 
 var root = new RootCommand(OptionValues.RootDescription)
 {
-    headless, fast, frames, exitOn, timeout, dataDir, config, deployment, packaged, screenshot, webBuild, webCache, noWebCache, uiDemo, gallery, fishDemo, demoContent, autoplay, autoplayRounds,
+    headless, fast, frames, exitOn, timeout, dataDir, config, deployment, packaged, screenshot, webBuild, webCache, noWebCache, uiDemo, gallery, fishDemo, demoContent, autoplay, autoplayRounds, fishGame, fishAutoplay, fishBench,
 };
 
 root.Subcommands.Add(ResAddressCommand.Create());
@@ -47,6 +50,9 @@ root.SetAction(result =>
         UiDemo = result.GetValue(uiDemo),
         Gallery = result.GetValue(gallery),
         FishDemo = result.GetValue(fishDemo),
+        FishGame = result.GetValue(fishGame),
+        FishAutoplaySeconds = result.GetValue(fishAutoplay),
+        FishBenchSeconds = result.GetValue(fishBench),
         DemoContent = result.GetValue(demoContent),
         AutoplayRounds = result.GetValue(autoplayRounds) ?? (result.GetValue(autoplay) ? 1 : 0),
         WebBuild = result.GetValue(webBuild),

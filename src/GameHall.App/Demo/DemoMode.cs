@@ -8,7 +8,7 @@ internal static class DemoMode
     /// <summary>Without --config, --deployment or --packaged the app runs the demo, when the repository's content is found.</summary>
     public static IAsyncDisposable? StartIfWanted(AppOptions options)
     {
-        if (options.Config is not null || options.Deployment is not null || options.Packaged is not null || options.Gallery)
+        if (options.Config is not null || options.Deployment is not null || options.Packaged is not null || options.Gallery || options.FishGame)
         {
             return null;
         }

@@ -39,6 +39,12 @@ internal sealed class RaylibBackend : IRenderBackend
             ApplyMaterial(c);
             switch (c.Kind)
             {
+                case DrawKind.Texture when c.Texture is not null && c.Rotation != 0f:
+                    Raylib.DrawTexturePro(_textures.Get(c.Texture), ToRect(c.Source), new Rectangle(c.Origin.X, c.Origin.Y, c.Rect.Width, c.Rect.Height), new Vector2(c.Origin.X - c.Rect.X, c.Origin.Y - c.Rect.Y), c.Rotation, ToColor(c.Color));
+                    break;
+                case DrawKind.Rectangle when c.Rotation != 0f:
+                    Raylib.DrawRectanglePro(new Rectangle(c.Origin.X, c.Origin.Y, c.Rect.Width, c.Rect.Height), new Vector2(c.Origin.X - c.Rect.X, c.Origin.Y - c.Rect.Y), c.Rotation, ToColor(c.Color));
+                    break;
                 case DrawKind.Rectangle when c.Color == c.Color2:
                     Raylib.DrawRectangleRec(ToRect(c.Rect), ToColor(c.Color));
                     break;

@@ -13,4 +13,10 @@ public static class PlayerInput
 
     /// <summary>The pointer's button went down in this frame.</summary>
     public static bool GetPointerDown() => State.PointerDown;
+
+    /// <summary>The pointer's button is down now.</summary>
+    public static bool GetPointerHeld() => State.PointerHeld;
+
+    /// <summary>The pointer in screen pixels (y down from the top left).</summary>
+    public static System.Numerics.Vector2 GetPointerPosition() => State.PointerPosition;
 }

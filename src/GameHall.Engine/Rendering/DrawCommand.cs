@@ -29,6 +29,12 @@ public readonly record struct DrawCommand(DrawKind Kind, RectF Rect, Rgba Color,
     /// <summary>The renderer's own values on top of the material's.</summary>
     public MaterialPropertyBlock? Properties { get; init; }
 
+    /// <summary>Degrees the quad is turned clockwise on screen about <see cref="Origin"/>; 0 draws it upright.</summary>
+    public float Rotation { get; init; }
+
+    /// <summary>The screen point (pixels, y down) a turned quad turns about.</summary>
+    public System.Numerics.Vector2 Origin { get; init; }
+
     /// <summary>The scene object whose component produced the command (tests look commands up by it).</summary>
     public SceneObject? Owner { get; init; }
 }

@@ -103,6 +103,9 @@ internal static class SceneCloner
                 return objects.GetValueOrDefault(o, o);
             case Component c:
                 return components.GetValueOrDefault(c, c);
+            case Transform t:
+                // A cached transform of the copied tree is the copy's, or the copy would move the original.
+                return objects.TryGetValue(t.SceneObject, out var owner) ? owner.Transform : t;
             case Array array:
                 var copy = (Array)array.Clone();
                 for (var i = 0; i < copy.Length; i++)

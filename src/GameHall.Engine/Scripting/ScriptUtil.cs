@@ -1,4 +1,7 @@
+using System.Numerics;
+using GameHall.Engine.Input;
 using GameHall.Engine.Scene;
+using GameHall.Engine.UI;
 
 namespace GameHall.Engine.Scripting;
 
@@ -29,6 +32,22 @@ public static class ScriptUtil
         }
 
         return null;
+    }
+
+    /// <summary>
+    /// Where the pointer is in a UI object's rectangle: canvas units from the rectangle's centre
+    /// (y up), the units its centred children's anchored positions use.
+    /// </summary>
+    public static Vector2 PointerInRect(SceneObject? obj)
+    {
+        if (obj is null || obj.GetRootCanvas() is not { } canvas)
+        {
+            return Vector2.Zero;
+        }
+
+        var local = UILayout.CanvasToLocal(obj, canvas.ScreenToCanvas(PlayerInput.GetPointerPosition()));
+        var rect = UILayout.LocalRect(obj);
+        return new Vector2(local.X - (rect.X + (rect.Width * 0.5f)), local.Y - (rect.Y + (rect.Height * 0.5f)));
     }
 
     /// <summary>The simple type name of an object a script holds ("Label"), or null for nothing.</summary>

@@ -94,6 +94,7 @@ public abstract class Graphic : Component
         }
 
         var clipped = ctx.HasClip && Maskable;
+        var rotation = ScreenRotation(ctx, out var origin);
         ctx.List.Add(new DrawCommand(texture is null ? DrawKind.Rectangle : DrawKind.Texture, screen, color, color)
         {
             Texture = texture,
@@ -101,7 +102,29 @@ public abstract class Graphic : Component
             HasClip = clipped,
             Clip = clipped ? ctx.Clip : default,
             Owner = SceneObject,
+            Rotation = rotation,
+            Origin = origin,
         });
+    }
+
+    /// <summary>
+    /// The object's turn about the view axis (its own and its parents'), as degrees clockwise on
+    /// screen about its pivot. Layout and hit rectangles stay upright; only the drawing turns.
+    /// </summary>
+    private float ScreenRotation(in UIDrawContext ctx, out Vector2 origin)
+    {
+        origin = default;
+        var q = Transform.Rotation;
+        if (q.Z == 0f && q.X == 0f && q.Y == 0f)
+        {
+            return 0f;
+        }
+
+        var degrees = MathF.Atan2(2f * ((q.W * q.Z) + (q.X * q.Y)), 1f - (2f * ((q.Y * q.Y) + (q.Z * q.Z)))) * 180f / MathF.PI;
+        var pivot = SceneObject.GetComponent<RectTransform>()?.Pivot ?? new Vector2(0.5f, 0.5f);
+        var r = ctx.ScreenRect;
+        origin = new Vector2(r.X + (pivot.X * r.Width), r.Y + ((1f - pivot.Y) * r.Height));
+        return -degrees;
     }
 
     protected void AddText(in UIDrawContext ctx, RectF screen, string text, float pixelSize, Rgba color, Font font, bool bold)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using GameHall.Engine.Audio;
 using GameHall.Engine.Content;
+using GameHall.Engine.Input;
 using GameHall.Engine.Physics;
 using GameHall.Engine.Rendering;
 using GameHall.Engine.Routines;
@@ -69,6 +70,7 @@ public static class ScriptSurface
         typeof(E_ERROR_MSG),
         typeof(GMClientType),
         typeof(ServerAddressInfo),
+        typeof(GMClientConnection),
         typeof(GMUtil),
 
         // Localization and its settings components.
@@ -93,6 +95,8 @@ public static class ScriptSurface
         typeof(ScriptUtil),
         typeof(WaitForSeconds),
         typeof(WaitForEndOfFrame),
+        typeof(PlayerInput),
+        typeof(KeyCode),
 
         // Engine: content and drawing.
         typeof(SceneTemplate),
@@ -104,6 +108,7 @@ public static class ScriptSurface
         typeof(Texture2D),
         typeof(Font),
         typeof(Rgba),
+        typeof(ParticleEmitter),
 
         // Engine: sound.
         typeof(GameAudio),

@@ -34,6 +34,10 @@ public sealed class CloneAndChangeTests : IDisposable
         var button = item.AddComponent<Button>();
         button.TargetGraphic = image;
         button.Interactable = false;
+        var holder = item.AddComponent<TransformHolder>();
+        holder.Own = item.Transform;
+        holder.Child = icon.Transform;
+        holder.Outside = root.Transform;
 
         var copy = item.Clone(root);
 
@@ -50,6 +54,21 @@ public sealed class CloneAndChangeTests : IDisposable
         Assert.Same(copiedImage, copiedButton.TargetGraphic);
         Assert.False(copiedButton.Interactable);
         Assert.Same(image, button.TargetGraphic);
+
+        // Cached transforms of the copied tree are the copy's (a mover would otherwise move the original); others stay.
+        var copiedHolder = copy.GetComponent<TransformHolder>()!;
+        Assert.Same(copy.Transform, copiedHolder.Own);
+        Assert.Same(copy.FindChild("Icon")!.Transform, copiedHolder.Child);
+        Assert.Same(root.Transform, copiedHolder.Outside);
+    }
+
+    private sealed class TransformHolder : Component
+    {
+        public Transform? Own { get; set; }
+
+        public Transform? Child { get; set; }
+
+        public Transform? Outside { get; set; }
     }
 
     [Fact]

@@ -36,6 +36,28 @@ public sealed class CanvasAndDrawingTests
         Assert.Equal((height / 2f) - (100 * scale), boxRect.Y + (boxRect.Height / 2), 2); // y up on the canvas, down on screen
     }
 
+    [Fact]
+    public void AnImageDrawsTurnedAboutItsPivotByItsOwnAndItsParentsRotationWhileItsRectangleStaysUpright()
+    {
+        using var ui = new UIFixture();
+        var holder = UIFixture.Rect("Holder", ui.Root, 200, 200, 100, 0);
+        holder.Transform.LocalAngle = 30;
+        var barrel = UIFixture.Rect("Barrel", holder, 40, 100);
+        barrel.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0.2f);
+        barrel.Transform.LocalAngle = 15;
+        barrel.AddComponent<Image>();
+        var upright = UIFixture.Rect("Upright", ui.Root, 50, 50);
+        upright.AddComponent<Image>();
+        ui.Host.Step();
+
+        var c = ui.Host.Renderer.For(barrel).Single();
+        // Counter-clockwise on the canvas (y up) is clockwise negative on screen (y down).
+        Assert.Equal(-45f, c.Rotation, 3);
+        Assert.Equal(new RectF(740 - 20, 360 - 80, 40, 100), c.Rect);
+        Assert.Equal(new Vector2(740, 360), c.Origin);
+        Assert.Equal(0f, ui.Host.Renderer.For(upright).Single().Rotation);
+    }
+
     /// <summary>The safe-area mode: the reference rectangle is on screen whole; corner-anchored parts sit in the corners.</summary>
     [Theory]
     [InlineData(960, 720, 0.75f)] // 4:3

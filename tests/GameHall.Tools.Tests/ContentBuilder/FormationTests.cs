@@ -97,7 +97,7 @@ public sealed class FormationTests : IDisposable
         Assert.Empty(Directory.EnumerateFiles(outDir, "*.formation.json", SearchOption.AllDirectories));
         var (traces, error) = FormationFile.Read(File.ReadAllBytes(built[0]), is3D: false);
         Assert.Null(error);
-        Assert.Equal([1, 2, 3, 4, 5], traces.Select(t => t.Id));
+        Assert.Equal(Enumerable.Range(1, 16), traces.Select(t => t.Id));
 
         using var output = new StringWriter();
         using var errors = new StringWriter();

@@ -1,0 +1,85 @@
+-- Autoplay (host.autoplay = { seconds = N }): picks a fish, aims ahead of it and keeps firing for N
+-- seconds of game time, then asks the hall to leave. The cannon's pace keeps it within the room's limit.
+local FishView = require("G/101/fish/FishView")
+
+local Autoplay = {}
+
+local state = nil
+
+function Autoplay.Init(settings)
+    if settings == nil then
+        state = nil
+        return
+    end
+    local seconds = tonumber(settings.seconds) or 30
+    state = { seconds = seconds, elapsed = 0, target = nil, retarget = 0, done = false }
+end
+
+function Autoplay.Active()
+    return state ~= nil and not state.done
+end
+
+local function visible(x, y)
+    return x > -600 and x < 600 and y > -250 and y < 330
+end
+
+--- The fish worth aiming at: on screen, not dying, the best payout per distance to the cannon.
+local function pick(cx, cy)
+    local best, bestScore = nil, -1
+    for _, fish in pairs(FishView.All()) do
+        if not fish.dying and fish.obj.ActiveSelf then
+            local x, y = FishView.Position(fish)
+            if visible(x, y) then
+                local d = math.sqrt((x - cx) ^ 2 + (y - cy) ^ 2) + 100
+                local score = (fish.payout or 2) ^ 0.5 / d
+                if score > bestScore then
+                    best, bestScore = fish, score
+                end
+            end
+        end
+    end
+    return best
+end
+
+--- Per frame: returns the point to aim at (or nil) and whether the time is up (once).
+function Autoplay.Update(dt, cx, cy)
+    if state == nil or state.done then
+        return nil, false
+    end
+    state.elapsed = state.elapsed + dt
+    if state.elapsed >= state.seconds then
+        state.done = true
+        return nil, true
+    end
+    state.retarget = state.retarget - dt
+    local t = state.target
+    if t == nil or t.dying or FishView.Get(t.id) == nil or state.retarget <= 0 then
+        t = pick(cx, cy)
+        state.target = t
+        state.retarget = 1.5
+        state.lastX = nil
+    end
+    if t == nil then
+        return nil, false
+    end
+    local x, y = FishView.Position(t)
+    if not visible(x, y) then
+        state.target = nil
+        return nil, false
+    end
+    -- Lead the fish by its speed over the bullet's flight time.
+    local ax, ay = x, y
+    if state.lastX ~= nil and dt > 0 then
+        local vx, vy = (x - state.lastX) / dt, (y - state.lastY) / dt
+        local flight = math.sqrt((x - cx) ^ 2 + (y - cy) ^ 2) / 900
+        ax, ay = x + vx * flight, y + vy * flight
+    end
+    state.lastX, state.lastY = x, y
+    return { x = ax, y = ay }, false
+end
+
+function Autoplay.Clear()
+    state = nil
+end
+
+return Autoplay
