@@ -235,6 +235,9 @@ end
 handlers[FishNet.FIRE_RESULT] = function(m)
     Cannon.Answered(m.result == RESULT_TOO_FAST)
     Bullets.Accepted(m.tag, m.result == 0 and m.bullet or 0)
+    if m.result == 0 then
+        S.bet = S.bet + m.bet
+    end
     if m.result == RESULT_SHORT then
         hint("Not enough coins for this bet")
     elseif m.result ~= 0 and m.result ~= RESULT_TOO_FAST then
@@ -273,6 +276,7 @@ handlers[FishNet.FISH_CAUGHT] = function(m)
     if m.seat == S.seat then
         S.awaitCatch = math.max(0, S.awaitCatch - 1)
         S.catches = S.catches + 1
+        Autoplay.Caught()
         S.won = S.won + m.win
         log("捕获 鱼 " .. m.fish .. "  赢 " .. m.win)
         setBalance(m.balance)
@@ -391,7 +395,7 @@ function Main.Enter(host)
     end
     S = { host = host, listeners = {}, balance = nil, seat = nil, seated = false, built = false, entered = false,
           ready = false, exited = false, failed = false, pressed = false, clicked = false, hintLeft = 0, infoLeft = 0,
-          startLeft = Main.startLimit, clockBase = 0, clockSince = 0, clockLatest = 0, awaitCatch = 0, settleLeft = 0, told = false, shots = 0, hits = 0, catches = 0, won = 0 }
+          startLeft = Main.startLimit, clockBase = 0, clockSince = 0, clockLatest = 0, awaitCatch = 0, settleLeft = 0, told = false, shots = 0, bet = 0, hits = 0, catches = 0, won = 0 }
     log("进入游戏")
     CS.LuaHelperUtil.GetConfigInfoManager():AddCSGameID(GAME, GAME)
     Autoplay.Init(host.autoplay)
@@ -410,7 +414,7 @@ function Main.Exit()
     if S ~= nil and not S.exited then
         S.exited = true
         S.settleLeft = Main.settleLimit
-        log("离开: 开炮 " .. S.shots .. "  命中 " .. S.hits .. "  捕获 " .. S.catches .. "  赢 " .. S.won)
+        log("离开: 开炮 " .. S.shots .. "  押注 " .. S.bet .. "  命中 " .. S.hits .. "  捕获 " .. S.catches .. "  赢 " .. S.won)
         if not S.seated then
             S.told = true
             callHost("Exit")
