@@ -59,10 +59,12 @@ public sealed partial class GMClientConnection
             dwMainID = mainId,
             dwAssistantID = assistantID,
         };
-        StampCheckCode();
-        var buffer = new byte[SendBuffLen];
-        var length = EncodePacket(buffer, gameHead, SendBuf.AsSpan(0, iSendLength));
-        Send(buffer, length);
+        lock (_sendLock)
+        {
+            StampCheckCode();
+            var buffer = SendBuffer();
+            Send(buffer, EncodePacket(buffer, gameHead, SendBuf.AsSpan(0, iSendLength)));
+        }
     }
 
     public void LoginBroadcastMsg(byte[]? SendBuf, int iSendLength, int msgID, ushort m_bDstFE, ushort msgType) =>
@@ -117,10 +119,25 @@ public sealed partial class GMClientConnection
 
     private void SendHall(byte[] body)
     {
-        StampCheckCode();
-        var buffer = new byte[SendBuffLen];
-        var length = EncodePacket(buffer, null, body);
-        Send(buffer, length);
+        lock (_sendLock)
+        {
+            StampCheckCode();
+            var buffer = SendBuffer();
+            Send(buffer, EncodePacket(buffer, null, body));
+        }
+    }
+
+    // One packet buffer per connection: every transport sends synchronously (a copy or the socket
+    // call itself), so the next packet may reuse it; a fresh 20 KB array a packet cost a round trip
+    // more than the send itself.
+    private byte[] SendBuffer()
+    {
+        if (_sendBuffer is null || _sendBuffer.Length != SendBuffLen)
+        {
+            _sendBuffer = new byte[SendBuffLen];
+        }
+
+        return _sendBuffer;
     }
 
     // The check code always follows the head's current check numbers.
