@@ -10,7 +10,7 @@ namespace GameHall.DevServer.Resource;
 /// </summary>
 internal sealed class CountingBodyFeature : IHttpResponseBodyFeature
 {
-    private const int Block = 256 * 1024;
+    public const int Block = 1024 * 1024;
     private readonly IHttpResponseBodyFeature _inner;
     private readonly DroppingBodyStream _stream;
     private readonly bool _dropping;

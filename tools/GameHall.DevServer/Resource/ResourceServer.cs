@@ -66,6 +66,9 @@ public sealed class ResourceServer : IAsyncDisposable
         // Requests run on the socket's own thread instead of hopping to the pool and back for every
         // read and send: the handlers only read local files and never block on anything else.
         builder.WebHost.UseSockets(o => o.UnsafePreferInlineScheduling = true);
+
+        // Room for a few file blocks in flight, so the next block is read while the last one is sent.
+        builder.WebHost.ConfigureKestrel(o => o.Limits.MaxResponseBufferSize = 4 * CountingBodyFeature.Block);
         builder.Logging.ClearProviders();
         if (_options.LogToConsole)
         {
