@@ -141,7 +141,19 @@ public sealed partial class GMClientConnection
     }
 
     // The check code always follows the head's current check numbers.
-    private void StampCheckCode() => s_stCSHead.SetCheckCode(ServerUtil.GetServiceCode(s_stCSHead.CheckNum_1, s_stCSHead.CheckNum_2));
+    // The code is worked out again only when one of its inputs changed (a login draws new check
+    // numbers, a reply brings the server's): an MD5 and three strings a packet otherwise.
+    private void StampCheckCode()
+    {
+        var key = (s_stCSHead.CheckNum_1, s_stCSHead.CheckNum_2, ServerUtil.salt, ServerUtil.ServerCode);
+        if (_checkCode is null || _checkCodeKey != key)
+        {
+            _checkCode = ServerUtil.GetServiceCode(key.CheckNum_1, key.CheckNum_2);
+            _checkCodeKey = key;
+        }
+
+        s_stCSHead.SetCheckCode(_checkCode);
+    }
 
     /// <summary>Both heads, the game head when given, then the body; the packet length or a negative code.</summary>
     internal int EncodePacket(byte[] buffer, NetMessageHead? gameHead, ReadOnlySpan<byte> body)

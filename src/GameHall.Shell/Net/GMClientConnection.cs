@@ -24,6 +24,8 @@ public sealed partial class GMClientConnection
     private readonly Lock _queueLock = new();
     private readonly Lock _sendLock = new();
     private byte[]? _sendBuffer;
+    private byte[]? _checkCode;
+    private (int, ushort, string, string) _checkCodeKey;
     private readonly ServerManager? _owner;
     private long _queuedBytes;
     private int _overflowDropped;
