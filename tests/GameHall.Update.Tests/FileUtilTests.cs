@@ -75,6 +75,46 @@ public sealed class FileUtilTests : IDisposable
         Assert.False(File.Exists(At("evil.txt")));
     }
 
+    // Many entries of several blocks each unpack on several threads at once: every file keeps its
+    // own bytes, the count only rises; one bad entry among them still fails the whole run once.
+    [Theory]
+    [InlineData(null)]
+    [InlineData(23)]
+    public void ManyEntriesUnpackOnSeveralThreadsWithOneCountAndOneFailure(int? escapingAt)
+    {
+        var files = new Dictionary<string, byte[]>();
+        using (var zip = ZipFile.Open(At("p.zip"), ZipArchiveMode.Create))
+        {
+            for (var i = 0; i < 40; i++)
+            {
+                var name = i == escapingAt ? "../evil.txt" : "g" + (i % 5) + "/f" + i + ".bin";
+                var bytes = Fixtures.RandomBytes(i % 3 == 0 ? 700_000 + i : 1000 + i, i);
+                files[name] = bytes;
+                using var s = zip.CreateEntry(name, i % 2 == 0 ? CompressionLevel.NoCompression : CompressionLevel.Fastest).Open();
+                s.Write(bytes);
+            }
+        }
+
+        var reports = new List<(int State, int Count)>();
+        var failed = 0;
+        FileUtil.UpzipFile(At("p.zip"), At("out"), (state, count, _) => reports.Add((state, count)), _ => failed++);
+
+        Assert.Equal(reports.Select(r => r.Count).Order(), reports.Select(r => r.Count));
+        Assert.False(File.Exists(At("evil.txt")));
+        if (escapingAt is null)
+        {
+            Assert.Equal(0, failed);
+            Assert.Equal((1, files.Values.Sum(b => b.Length)), reports[^1]);
+            Assert.All(files, f => Assert.Equal(f.Value, File.ReadAllBytes(Path.Combine(At("out"), f.Key))));
+        }
+        else
+        {
+            Assert.Equal(1, failed);
+            Assert.DoesNotContain(reports, r => r.State == 1);
+            Assert.True(File.Exists(At("p.zip")));
+        }
+    }
+
     [Fact]
     public void CompressFolderWritesFilesThenTheFolderEntryThenItsContent()
     {

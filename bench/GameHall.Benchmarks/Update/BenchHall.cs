@@ -76,7 +76,10 @@ internal sealed class BenchHall : IDisposable
     }
 
     /// <summary>The first-start update of the hall into a fresh data folder; returns the longest frame.</summary>
-    public TimeSpan Install(string dataDir)
+    public TimeSpan Install(string dataDir) => Install(dataDir, BaseUrl);
+
+    /// <summary>As <see cref="Install(string)"/> from another server of the same tree (nginx, say).</summary>
+    public TimeSpan Install(string dataDir, string baseUrl)
     {
         ShellState.ResetForTests();
         AppPaths.PersistentDataPath = dataDir;
@@ -92,8 +95,8 @@ internal sealed class BenchHall : IDisposable
         facade.AddManager<DownloadManager>(ManagerName.DownloadManager);
         var threads = facade.AddManager<ThreadManager>(ManagerName.ThreadManager);
         config.AgentID_General = AgentID;
-        config.DownResUrlLists = [BaseUrl];
-        config.DownResUrl = BaseUrl;
+        config.DownResUrlLists = [baseUrl];
+        config.DownResUrl = baseUrl;
         var done = false;
         var failed = false;
         foreach (var name in new[] { NotiConst.Down_Res_ServerPackage_Failed, NotiConst.Extract_LocalPackage_Failed, NotiConst.Load_ServerVersion_Failed })

@@ -8,8 +8,14 @@ namespace GameHall.Shell.Common;
 /// <summary>Static file helpers of the resource update: text, MD5, sizes, copies, unpacking and packing.</summary>
 public static class FileUtil
 {
-    /// <summary>Block size of the unpacking copy; the progress callback runs once per block.</summary>
-    public const int UnzipBlockSize = 2048;
+    /// <summary>
+    /// Block size of the unpacking copy; the progress callback runs once per block. Large enough that
+    /// the inflater and the file writes, not the per-block calls, set the pace.
+    /// </summary>
+    public const int UnzipBlockSize = 256 * 1024;
+
+    /// <summary>At most this many threads unpack the entries of one archive at once.</summary>
+    public const int MaxUnzipWorkers = 4;
 
     /// <summary>Block size of the packing copy.</summary>
     public const int ZipBlockSize = 4096;
@@ -131,54 +137,34 @@ public static class FileUtil
     /// </summary>
     public static void UpzipFile(string zipFilePath, string extractPath, Action<int, int, string>? callback, Action<string>? failed, long maxExpandedBytes, CancellationToken stop)
     {
-        long count = 0;
+        var run = new UnpackRun(zipFilePath, extractPath, callback, maxExpandedBytes, stop);
         try
         {
-            var buffer = new byte[UnzipBlockSize];
+            int entryCount;
             using (var archive = new ZipArchive(File.OpenRead(zipFilePath), ZipArchiveMode.Read, leaveOpen: false))
             {
                 var entries = archive.Entries.Where(e => !IsFolderEntry(e)).ToList();
                 CheckExpansion(entries, extractPath, maxExpandedBytes);
-                foreach (var entry in entries)
-                {
-                    var target = SafeTarget(extractPath, entry.FullName);
-                    Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-                    using var input = entry.Open();
-                    var output = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16);
-                    long written = 0;
-                    try
-                    {
-                        int read;
-                        while ((read = input.Read(buffer, 0, buffer.Length)) > 0)
-                        {
-                            if (stop.IsCancellationRequested)
-                            {
-                                Debuger.LogWarning("--- 解压已停止: " + zipFilePath);
-                                return;
-                            }
+                entryCount = archive.Entries.Count;
+            }
 
-                            written += read;
-                            count += read;
-                            if (written > entry.Length || count > maxExpandedBytes)
-                            {
-                                throw new InvalidDataException("The entry \"" + entry.FullName + "\" inflates past " + Math.Min(entry.Length, maxExpandedBytes) + " bytes.");
-                            }
+            // Entries inflate on a few threads at once, each with its own view of the archive; the
+            // progress count and every limit stay shared.
+            var workers = Math.Clamp(Math.Min(Environment.ProcessorCount / 2, entryCount), 1, MaxUnzipWorkers);
+            if (workers == 1)
+            {
+                run.Work();
+            }
+            else
+            {
+                Parallel.For(0, workers, new ParallelOptions { MaxDegreeOfParallelism = workers }, _ => run.Work());
+            }
 
-                            output.Write(buffer, 0, read);
-                            callback?.Invoke(0, (int)Math.Min(count, int.MaxValue), zipFilePath);
-                        }
-                    }
-                    catch
-                    {
-                        output.Dispose();
-                        File.Delete(target);
-                        throw;
-                    }
-                    finally
-                    {
-                        output.Dispose();
-                    }
-                }
+            run.ThrowIfFailed();
+            if (run.Stopped)
+            {
+                Debuger.LogWarning("--- 解压已停止: " + zipFilePath);
+                return;
             }
 
             if (File.Exists(zipFilePath))
@@ -194,7 +180,7 @@ public static class FileUtil
             return;
         }
 
-        callback?.Invoke(1, (int)Math.Min(count, int.MaxValue), zipFilePath);
+        callback?.Invoke(1, (int)Math.Min(run.Count, int.MaxValue), zipFilePath);
     }
 
     // The central directory declares every entry's size: a bomb is refused before a byte is written.
@@ -257,11 +243,11 @@ public static class FileUtil
     private static string Join(string parent, string name) =>
         (parent.Length == 0 ? name : parent + "/" + name).Replace('\\', '/');
 
-    private static bool IsFolderEntry(ZipArchiveEntry entry) =>
+    internal static bool IsFolderEntry(ZipArchiveEntry entry) =>
         entry.FullName.EndsWith('/') || entry.FullName.EndsWith('\\');
 
     // An entry may only write below the target folder: absolute names, ".." climbs and links are refused.
-    private static string SafeTarget(string root, string entryName)
+    internal static string SafeTarget(string root, string entryName)
     {
         if (entryName.StartsWith('/') || entryName.StartsWith('\\') || Path.IsPathRooted(entryName))
         {

@@ -59,10 +59,12 @@ public sealed partial class GMClientConnection
             dwMainID = mainId,
             dwAssistantID = assistantID,
         };
-        StampCheckCode();
-        var buffer = new byte[SendBuffLen];
-        var length = EncodePacket(buffer, gameHead, SendBuf.AsSpan(0, iSendLength));
-        Send(buffer, length);
+        lock (_sendLock)
+        {
+            StampCheckCode();
+            var buffer = SendBuffer();
+            Send(buffer, EncodePacket(buffer, gameHead, SendBuf.AsSpan(0, iSendLength)));
+        }
     }
 
     /// <summary>The heartbeat message of this link: the game or the broadcast heartbeat.</summary>
@@ -129,14 +131,41 @@ public sealed partial class GMClientConnection
 
     private void SendHall(byte[] body)
     {
-        StampCheckCode();
-        var buffer = new byte[SendBuffLen];
-        var length = EncodePacket(buffer, null, body);
-        Send(buffer, length);
+        lock (_sendLock)
+        {
+            StampCheckCode();
+            var buffer = SendBuffer();
+            Send(buffer, EncodePacket(buffer, null, body));
+        }
+    }
+
+    // One packet buffer per connection: every transport sends synchronously (a copy or the socket
+    // call itself), so the next packet may reuse it; a fresh 20 KB array a packet cost a round trip
+    // more than the send itself.
+    private byte[] SendBuffer()
+    {
+        if (_sendBuffer is null || _sendBuffer.Length != SendBuffLen)
+        {
+            _sendBuffer = new byte[SendBuffLen];
+        }
+
+        return _sendBuffer;
     }
 
     // The check code always follows the head's current check numbers.
-    private void StampCheckCode() => s_stCSHead.SetCheckCode(ServerUtil.GetServiceCode(s_stCSHead.CheckNum_1, s_stCSHead.CheckNum_2));
+    // The code is worked out again only when one of its inputs changed (a login draws new check
+    // numbers, a reply brings the server's): an MD5 and three strings a packet otherwise.
+    private void StampCheckCode()
+    {
+        var key = (s_stCSHead.CheckNum_1, s_stCSHead.CheckNum_2, ServerUtil.salt, ServerUtil.ServerCode);
+        if (_checkCode is null || _checkCodeKey != key)
+        {
+            _checkCode = ServerUtil.GetServiceCode(key.CheckNum_1, key.CheckNum_2);
+            _checkCodeKey = key;
+        }
+
+        s_stCSHead.SetCheckCode(_checkCode);
+    }
 
     /// <summary>Both heads, the game head when given, then the body; the packet length or a negative code.</summary>
     internal int EncodePacket(byte[] buffer, NetMessageHead? gameHead, ReadOnlySpan<byte> body)

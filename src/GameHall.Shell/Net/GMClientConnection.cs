@@ -22,6 +22,10 @@ public sealed partial class GMClientConnection
     public Queue<byte[]> MsgQueue = new();
 
     private readonly Lock _queueLock = new();
+    private readonly Lock _sendLock = new();
+    private byte[]? _sendBuffer;
+    private byte[]? _checkCode;
+    private (int, ushort, string, string) _checkCodeKey;
     private readonly ServerManager? _owner;
     private long _queuedBytes;
     private int _overflowDropped;

@@ -6,8 +6,8 @@ using GameHall.Shell.Core;
 namespace GameHall.Shell.Net;
 
 /// <summary>
-/// The TCP transport over IPv4 or IPv6. Connect and receive complete on the socket library's
-/// threads; a receive chain belongs to one socket and stops once that socket is replaced or closed.
+/// The TCP transport over IPv4 or IPv6. Connect and receive run on a thread of the socket's own;
+/// a receive chain belongs to one socket and stops once that socket is replaced or closed.
 /// </summary>
 public sealed class GMSocket : GMSocketBase
 {
@@ -30,15 +30,19 @@ public sealed class GMSocket : GMSocketBase
             var family = addressInfo.IsIPv4 ? AddressFamily.InterNetwork : AddressFamily.InterNetworkV6;
             var s = new Socket(family, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
             var endPoint = new IPEndPoint(addressInfo.IP_Address, addressInfo.Port);
+            Socket? replaced;
             lock (bufferLock)
             {
+                replaced = socket;
                 socket = s;
                 ipEndPoint = endPoint;
                 _receiveEnded = false;
                 ClearSocketCache();
             }
 
-            _ = ConnectThenReceive(s, endPoint);
+            // A replaced socket is closed, so its receive thread wakes and ends.
+            replaced?.Dispose();
+            StartConnecting(s, endPoint);
         }
         catch (Exception e)
         {
@@ -102,11 +106,20 @@ public sealed class GMSocket : GMSocketBase
         }
     }
 
-    private async Task ConnectThenReceive(Socket s, IPEndPoint endPoint)
+    // A thread of its own per socket connects and then blocks in the receive. The socket never sees
+    // an asynchronous call, so it stays a blocking one and a reply wakes this thread directly, not
+    // the socket library's event thread first.
+    private void StartConnecting(Socket s, IPEndPoint endPoint)
+    {
+        var thread = new Thread(() => ConnectThenReceive(s, endPoint)) { IsBackground = true, Name = socketName.Trim() + " receive" };
+        thread.Start();
+    }
+
+    private void ConnectThenReceive(Socket s, IPEndPoint endPoint)
     {
         try
         {
-            await s.ConnectAsync(endPoint).ConfigureAwait(false);
+            s.Connect(endPoint);
         }
         catch (Exception e)
         {
@@ -141,11 +154,11 @@ public sealed class GMSocket : GMSocketBase
             return;
         }
 
-        _ = ReceiveLoop(s);
         connectCallback?.Invoke();
+        ReceiveLoop(s);
     }
 
-    private async Task ReceiveLoop(Socket s)
+    private void ReceiveLoop(Socket s)
     {
         try
         {
@@ -162,7 +175,7 @@ public sealed class GMSocket : GMSocketBase
                     offset = buffCount;
                 }
 
-                var n = await s.ReceiveAsync(readBuff.AsMemory(offset, BUFF_SIZE - offset), SocketFlags.None).ConfigureAwait(false);
+                var n = s.Receive(readBuff, offset, BUFF_SIZE - offset, SocketFlags.None);
                 lock (bufferLock)
                 {
                     if (!ReferenceEquals(socket, s))

@@ -43,6 +43,9 @@ public sealed class ConnectionTests : IDisposable
     [Fact]
     public void ReceivedCheckNumbersGoOutWithTheNextPacket()
     {
+        // A packet before the reply, so a code kept from it would go out stale.
+        _game.SendData([9], 1, 3002, 10, 0);
+        Assert.Equal([.. ServerUtil.GetServiceCode(LastSent.CheckNum1, LastSent.CheckNum2), 0], LastSent.CheckCode);
         _transport.Receive(TestPackets.Hall(3001, 10, [1, 2], checkNum1: 777, checkNum2: 888));
         _game.OnUpdate();
         _game.SendData([9], 1, 3002, 10, 0);

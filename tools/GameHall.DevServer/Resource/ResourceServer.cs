@@ -62,6 +62,13 @@ public sealed class ResourceServer : IAsyncDisposable
         var root = Path.GetFullPath(_options.Root);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = root, Args = [] });
         builder.WebHost.UseUrls(_options.Urls);
+
+        // Requests run on the socket's own thread instead of hopping to the pool and back for every
+        // read and send: the handlers only read local files and never block on anything else.
+        builder.WebHost.UseSockets(o => o.UnsafePreferInlineScheduling = true);
+
+        // Room for a few file blocks in flight, so the next block is read while the last one is sent.
+        builder.WebHost.ConfigureKestrel(o => o.Limits.MaxResponseBufferSize = 4 * CountingBodyFeature.Block);
         builder.Logging.ClearProviders();
         if (_options.LogToConsole)
         {
@@ -155,8 +162,8 @@ public sealed class ResourceServer : IAsyncDisposable
         }
 
         var bodyFeature = context.Features.Get<IHttpResponseBodyFeature>()!;
-        var body = new DroppingBodyStream(bodyFeature.Stream, fault?.DropAfterBytes);
-        context.Features.Set<IHttpResponseBodyFeature>(new StreamResponseBodyFeature(body, bodyFeature));
+        var body = new CountingBodyFeature(bodyFeature, fault?.DropAfterBytes);
+        context.Features.Set<IHttpResponseBodyFeature>(body);
         try
         {
             if (fault?.Delay is { } delay)
