@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Net;
 using System.Text.Json.Nodes;
-using System.Threading.Channels;
 using GameHall.ContentBuilder;
 using GameHall.DevServer.Game;
 using GameHall.DevServer.Resource;
@@ -238,97 +237,6 @@ public sealed class HallLinkTests : IDisposable
             _process.Kill(entireProcessTree: true);
             _process.WaitForExit();
             _process.Dispose();
-        }
-    }
-
-    /// <summary>The app as a child process whose output lines the test waits on as they come.</summary>
-    private sealed class AppRun : IAsyncDisposable
-    {
-        private readonly Process _process;
-        private readonly Channel<string> _incoming = Channel.CreateUnbounded<string>();
-        private readonly List<string> _lines = [];
-
-        private AppRun(Process process) => _process = process;
-
-        public IReadOnlyList<string> Lines
-        {
-            get
-            {
-                lock (_lines)
-                {
-                    return [.. _lines];
-                }
-            }
-        }
-
-        public static AppRun Start(params string[] args)
-        {
-            var process = new Process
-            {
-                StartInfo = new ProcessStartInfo("dotnet", [AppProcess.AppDll, .. args])
-                {
-                    RedirectStandardOutput = true,
-                    RedirectStandardError = true,
-                    WorkingDirectory = AppContext.BaseDirectory,
-                },
-            };
-            var run = new AppRun(process);
-            process.OutputDataReceived += (_, e) => run.OnLine(e.Data);
-            process.ErrorDataReceived += (_, e) => run.OnLine(e.Data);
-            process.Start();
-            process.BeginOutputReadLine();
-            process.BeginErrorReadLine();
-            return run;
-        }
-
-        /// <summary>Waits for the next line that matches; fails with the output so far when the limit comes first.</summary>
-        public async Task WaitForAsync(Func<string, bool> match, TimeSpan limit)
-        {
-            using var cts = new CancellationTokenSource(limit);
-            try
-            {
-                while (await _incoming.Reader.WaitToReadAsync(cts.Token))
-                {
-                    while (_incoming.Reader.TryRead(out var line))
-                    {
-                        if (match(line))
-                        {
-                            return;
-                        }
-                    }
-                }
-            }
-            catch (OperationCanceledException)
-            {
-            }
-
-            Assert.Fail("no such line within " + limit.TotalSeconds + " s:\n" + string.Join('\n', Lines));
-        }
-
-        public async ValueTask DisposeAsync()
-        {
-            if (!_process.HasExited)
-            {
-                _process.Kill(entireProcessTree: true);
-            }
-
-            await _process.WaitForExitAsync();
-            _process.Dispose();
-        }
-
-        private void OnLine(string? line)
-        {
-            if (line is null)
-            {
-                return;
-            }
-
-            lock (_lines)
-            {
-                _lines.Add(line);
-            }
-
-            _incoming.Writer.TryWrite(line);
         }
     }
 }

@@ -26,8 +26,8 @@ public sealed class HallLobbyShapeWindowTests : IDisposable
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display (run them under xvfb-run)");
         var shot = Path.Combine(_data, $"lobby-{width}x{height}.png");
         var run = AppProcess.RunAsync(TimeSpan.FromSeconds(180), "--frames", "700", "--screenshot", shot, "--timeout", "150", "--data-dir", Path.Combine(_data, "app"));
-        var window = (await Xdotool("search", "--sync", "--onlyvisible", "--name", "GameHall")).Split('\n')[0].Trim();
-        await Xdotool("windowsize", "--sync", window, width.ToString(System.Globalization.CultureInfo.InvariantCulture), height.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var window = await Xdotool.WindowAsync();
+        await Xdotool.RunAsync("windowsize", "--sync", window, width.ToString(System.Globalization.CultureInfo.InvariantCulture), height.ToString(System.Globalization.CultureInfo.InvariantCulture));
         var (code, output, _) = await run;
 
         Assert.True(code == 0, output);
@@ -63,15 +63,5 @@ public sealed class HallLobbyShapeWindowTests : IDisposable
 
         var n = size * size;
         return ((int)(r / n), (int)(g / n), (int)(b / n));
-    }
-
-    private static async Task<string> Xdotool(params string[] args)
-    {
-        using var p = Process.Start(new ProcessStartInfo("xdotool", args) { RedirectStandardOutput = true })!;
-        var text = await p.StandardOutput.ReadToEndAsync();
-        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        await p.WaitForExitAsync(cts.Token);
-        Assert.True(p.ExitCode == 0, "xdotool " + string.Join(' ', args) + " failed");
-        return text;
     }
 }

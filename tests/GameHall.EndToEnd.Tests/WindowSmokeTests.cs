@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using StbImageSharp;
 using Xunit;
 
@@ -36,73 +35,17 @@ public sealed class WindowSmokeTests : IDisposable
     [Fact]
     public async Task EscapeInTheWindowIsAKeyForTheAppAndDoesNotCloseIt()
     {
-        var start = new ProcessStartInfo("dotnet", [AppProcess.AppDll, "--exit-on", "KEYCODE_ESCAPE", "--timeout", "90", "--data-dir", _data])
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        var lines = new List<string>();
-        var lobby = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        using var app = new Process { StartInfo = start };
-        app.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data is null)
-            {
-                return;
-            }
+        await using var app = AppRun.Start("--exit-on", "KEYCODE_ESCAPE", "--timeout", "90", "--data-dir", _data);
+        var window = await Xdotool.WindowAsync();
+        // Keys reach the app's key handling once the game manager runs, which is before the lobby shows.
+        await app.WaitForAsync("--- 大厅界面已显示", TimeSpan.FromSeconds(90));
+        await Xdotool.RunAsync("windowfocus", "--sync", window);
+        await Xdotool.KeyAsync(window, "Escape");
+        await app.WaitForExitAsync(TimeSpan.FromSeconds(60));
 
-            lock (lines)
-            {
-                lines.Add(e.Data);
-            }
-
-            // Keys reach the app's key handling once the game manager runs, which is before the lobby shows.
-            if (e.Data.Contains("--- 大厅界面已显示", StringComparison.Ordinal))
-            {
-                lobby.TrySetResult();
-            }
-        };
-        app.Start();
-        app.BeginOutputReadLine();
-        var errors = app.StandardError.ReadToEndAsync();
-        try
-        {
-            // xdotool waits for the window to be mapped, then types into it.
-            var window = (await Xdotool("search", "--sync", "--onlyvisible", "--name", "GameHall")).Split('\n')[0].Trim();
-            await lobby.Task.WaitAsync(TimeSpan.FromSeconds(90));
-            await Xdotool("windowfocus", "--sync", window);
-            await Xdotool("key", "--window", window, "Escape");
-            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-            await app.WaitForExitAsync(cts.Token);
-        }
-        finally
-        {
-            if (!app.HasExited)
-            {
-                app.Kill(entireProcessTree: true);
-            }
-        }
-
-        app.WaitForExit();
-        string text;
-        lock (lines)
-        {
-            text = string.Join('\n', lines);
-        }
-
-        text += await errors;
+        var text = app.Output;
         Assert.True(app.ExitCode == 0, text);
         Assert.Contains("Event \"KEYCODE_ESCAPE\" raised; stopping.", text, StringComparison.Ordinal);
         Assert.Contains("---- GameShutDown", text, StringComparison.Ordinal);
-    }
-
-    private static async Task<string> Xdotool(params string[] args)
-    {
-        using var p = Process.Start(new ProcessStartInfo("xdotool", args) { RedirectStandardOutput = true })!;
-        var text = await p.StandardOutput.ReadToEndAsync();
-        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        await p.WaitForExitAsync(cts.Token);
-        Assert.True(p.ExitCode == 0, "xdotool " + string.Join(' ', args) + " failed");
-        return text;
     }
 }

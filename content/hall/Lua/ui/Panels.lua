@@ -41,6 +41,9 @@ local function show(panel)
     ui.popups:SetActive(true)
     panel.obj:SetActive(true)
     panel.tween:ResetToBeginning()
+    panel.tween:SetOnFinished(function()
+        CS.Debuger.Log("--- 弹窗已打开: " .. panel.name)
+    end)
     panel.tween:PlayForward()
     Panels.open = panel
 end
@@ -50,6 +53,7 @@ function Panels.Close()
         return false
     end
     Panels.open.obj:SetActive(false)
+    CS.Debuger.Log("--- 弹窗已关闭: " .. Panels.open.name)
     Panels.open = nil
     ui.popups:SetActive(false)
     CS.StoredSettings.Save()
@@ -93,6 +97,7 @@ local function refreshSettings()
     setValue(ui.language, languageName())
     setValue(ui.fps, Util.Text(ui.fpsObj.ActiveSelf and "Hall_On" or "Hall_Off"))
     setValue(ui.video, Util.Text(CS.StoredSettings.GetInt(KEY_SKIP_VIDEO, 0) == 1 and "Hall_Video_Skip" or "Hall_Video_Play"))
+    CS.Debuger.Log("--- 设置: " .. languageName() .. ", FPS " .. (ui.fpsObj.ActiveSelf and "on" or "off") .. ", video " .. CS.StoredSettings.GetInt(KEY_SKIP_VIDEO, 0))
 end
 
 function Panels.OpenSettings()
@@ -104,7 +109,7 @@ end
 
 local function panel(root, path)
     local obj = Util.Find(root, path)
-    return { obj = obj, tween = Util.Component(obj, "TweenScale") }
+    return { obj = obj, tween = Util.Component(obj, "TweenScale"), name = obj ~= nil and obj.Name or path }
 end
 
 local function valueButton(root, path, fn)
