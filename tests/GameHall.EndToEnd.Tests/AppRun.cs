@@ -77,6 +77,7 @@ internal sealed class AppRun : IAsyncDisposable
         {
             return;
         }
+
         using var cts = new CancellationTokenSource(limit);
         try
         {
