@@ -4,14 +4,30 @@ using RlTexture = Raylib_cs.Texture2D;
 
 namespace GameHall.Engine.Rendering.Gpu;
 
-/// <summary>GPU copies of engine textures, uploaded on first draw and again after a change.</summary>
+/// <summary>
+/// GPU copies of engine textures, uploaded on first draw and again after a change. A copy lives as
+/// long as its engine texture: once that is collected (its bundle unloaded, a game left), the next
+/// sweep frees the GPU texture, so entering and leaving games does not pile up video memory.
+/// </summary>
 internal sealed class TextureCache
 {
+    /// <summary>Draws between two sweeps for copies whose engine texture is gone.</summary>
+    private const int SweepEvery = 512;
+
     private readonly ConditionalWeakTable<Texture2D, Entry> _entries = [];
     private readonly List<Entry> _all = [];
+    private int _untilSweep = SweepEvery;
+
+    /// <summary>GPU copies held now (tests, diagnostics).</summary>
+    public int Count => _all.Count;
 
     public unsafe RlTexture Get(Texture2D texture)
     {
+        if (--_untilSweep <= 0)
+        {
+            Sweep();
+        }
+
         if (_entries.TryGetValue(texture, out var entry) && entry.Version == texture.Version)
         {
             return entry.Gpu;
@@ -54,10 +70,26 @@ internal sealed class TextureCache
         }
 
         Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
-        entry = new Entry(gpu, texture.Version);
+        entry = new Entry(gpu, texture.Version, new WeakReference<Texture2D>(texture));
         _entries.Add(texture, entry);
         _all.Add(entry);
         return gpu;
+    }
+
+    /// <summary>Frees the GPU copies of engine textures that were collected.</summary>
+    public void Sweep()
+    {
+        _untilSweep = SweepEvery;
+        _all.RemoveAll(e =>
+        {
+            if (e.Owner.TryGetTarget(out _))
+            {
+                return false;
+            }
+
+            Raylib.UnloadTexture(e.Gpu);
+            return true;
+        });
     }
 
     public void Release()
@@ -71,5 +103,5 @@ internal sealed class TextureCache
         _entries.Clear();
     }
 
-    private sealed record Entry(RlTexture Gpu, int Version);
+    private sealed record Entry(RlTexture Gpu, int Version, WeakReference<Texture2D> Owner);
 }
