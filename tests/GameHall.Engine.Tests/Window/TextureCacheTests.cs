@@ -2,8 +2,8 @@ using System.Runtime.CompilerServices;
 using GameHall.Engine.Rendering;
 using GameHall.Engine.Rendering.Gpu;
 using Raylib_cs;
-using Texture2D = GameHall.Engine.Rendering.Texture2D;
 using Xunit;
+using Texture2D = GameHall.Engine.Rendering.Texture2D;
 
 namespace GameHall.Engine.Tests.Window;
 
