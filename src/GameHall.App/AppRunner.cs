@@ -168,9 +168,10 @@ internal static class AppRunner
             return false;
         }
 
+        var frameLog = options.FrameLog is null ? null : new FrameTimeLog();
         if (options.Headless)
         {
-            var host = new HeadlessHost(runtime);
+            var host = new HeadlessHost(runtime) { FrameLog = frameLog };
             try
             {
                 host.RunRealTime(Stop, options.Fast);
@@ -182,13 +183,18 @@ internal static class AppRunner
         }
         else
         {
-            var host = new DesktopHost(runtime);
+            var host = new DesktopHost(runtime) { FrameLog = frameLog };
             if (options.Screenshot is { } shot)
             {
                 host.ScreenshotAt(options.Frames ?? 60, Path.GetFullPath(shot));
             }
 
             host.Run(Stop);
+        }
+
+        if (frameLog is not null)
+        {
+            frameLog.Write(options.FrameLog!);
         }
 
         if (Volatile.Read(ref _signalExit) is var signalled and not 0)

@@ -21,9 +21,11 @@ var gallery = new Option<bool>("--gallery") { Description = "Shows the UI compon
 var fishDemo = new Option<bool>("--fish-demo") { Description = "Shows fish swimming along a formation, without servers (development aid).", Hidden = true };
 var demoContent = new Option<string?>("--demo-content") { Description = "The demo runs this content source instead of the repository's (tests).", Hidden = true };
 
+var frameLog = new Option<string?>("--frame-log") { Description = "Writes each frame's times (ms) as CSV into this file when the run ends (measurements).", Hidden = true };
+
 var root = new RootCommand(OptionValues.RootDescription)
 {
-    headless, fast, frames, exitOn, timeout, dataDir, config, deployment, packaged, screenshot, webBuild, webCache, noWebCache, uiDemo, gallery, fishDemo, demoContent,
+    headless, fast, frames, exitOn, timeout, dataDir, config, deployment, packaged, screenshot, webBuild, webCache, noWebCache, uiDemo, gallery, fishDemo, demoContent, frameLog,
 };
 
 root.Subcommands.Add(ResAddressCommand.Create());
@@ -46,6 +48,7 @@ root.SetAction(result =>
         Gallery = result.GetValue(gallery),
         FishDemo = result.GetValue(fishDemo),
         DemoContent = result.GetValue(demoContent),
+        FrameLog = result.GetValue(frameLog),
         WebBuild = result.GetValue(webBuild),
         WebCache = result.GetValue(webCache) && !result.GetValue(noWebCache),
     };

@@ -29,6 +29,9 @@ public sealed class DesktopHost
     /// <summary>Whether the window opens the machine's audio device (the mixer stays silent without one).</summary>
     public bool OpenAudio { get; init; } = true;
 
+    /// <summary>When set, every frame's times are recorded into it.</summary>
+    public FrameTimeLog? FrameLog { get; init; }
+
     /// <summary>Asks for a screenshot of the window at the given frame, written as PNG.</summary>
     public void ScreenshotAt(int frame, string path)
     {
@@ -95,7 +98,9 @@ public sealed class DesktopHost
                     _screenshotPath = null;
                 }
 
+                var workStart = Stopwatch.GetTimestamp();
                 Runtime.Frame(Raylib.GetFrameTime(), _input, _backend);
+                FrameLog?.Record(workStart, Stopwatch.GetTimestamp());
                 _input.Sample();
                 var rate = Runtime.TargetFrameRate > 0 ? Runtime.TargetFrameRate : 60;
                 frameStart = WaitForNextFrame(frameStart, Stopwatch.Frequency / rate);

@@ -22,7 +22,21 @@ public sealed class HeadlessHost
 
     public RecordingBackend Renderer { get; } = new();
 
-    public void Step(float frameTime = DefaultFrameTime) => Runtime.Frame(frameTime, Input, Renderer);
+    /// <summary>When set, every frame's times are recorded into it.</summary>
+    public FrameTimeLog? FrameLog { get; init; }
+
+    public void Step(float frameTime = DefaultFrameTime)
+    {
+        if (FrameLog is null)
+        {
+            Runtime.Frame(frameTime, Input, Renderer);
+            return;
+        }
+
+        var start = Stopwatch.GetTimestamp();
+        Runtime.Frame(frameTime, Input, Renderer);
+        FrameLog.Record(start, Stopwatch.GetTimestamp());
+    }
 
     /// <summary>Runs n frames, stopping early when the app asked to quit.</summary>
     public void RunFrames(int n, float frameTime = DefaultFrameTime)
