@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # CPU use of the window under Xvfb (software GL), sampled from /proc/<pid>/stat over a measuring
-# period after a warm-up: the lobby with nothing moving ("idle": a content copy without the
-# scrolling notice), the repository's lobby with its scrolling notice ("animated"), and the peers,
+# period after a warm-up: the lobby with nothing moving ("idle": a content copy whose notice line
+# stands still), the repository's lobby with its scrolling notice ("animated"), and the peers,
 # an empty raylib window of the same size with and without the 4x multisampling hint.
 #   bench/window-cpu.sh [seconds, default 60]      (WARMUP=s, default 15; ONLY=idle|animated|empty|empty-msaa)
 set -euo pipefail
@@ -18,11 +18,12 @@ work=$(mktemp -d /tmp/window-cpu.XXXXXX)
 trap 'rm -rf "$work"' EXIT
 hz=$(getconf CLK_TCK)
 
-# The idle lobby's content: the repository's, without the welcome notice that scrolls forever.
+# The idle lobby's content: the repository's, with the notice line standing still (it scrolls the
+# welcome and the broadcast server's notices for ever).
 mkdir -p "$work/idle"
 cp -r content "$work/idle/content"
-sed -i 's/^\(\s*\)HallView.ShowNotice(Util.Text("Hall_Welcome"))/\1-- no notice: nothing moves/' "$work/idle/content/hall/Lua/ui/HallView.lua"
-grep -q "no notice: nothing moves" "$work/idle/content/hall/Lua/ui/HallView.lua"
+sed -i 's/^local NOTICE_SPEED = .*/local NOTICE_SPEED = 0 -- nothing moves/' "$work/idle/content/hall/Lua/ui/HallView.lua"
+grep -q "NOTICE_SPEED = 0 -- nothing moves" "$work/idle/content/hall/Lua/ui/HallView.lua"
 touch "$work/idle/GameHall.slnx"
 
 ticks() { awk '{print $14 + $15}' "/proc/$1/stat"; }

@@ -92,7 +92,7 @@ public sealed class HeadlessHost
     }
 
     /// <summary>
-    /// Runs on the real clock at the target frame rate (60 when unset) until the stop condition holds
+    /// Runs on the real clock at the target frame rate (60 when unset; the idle rate while nothing animates) until the stop condition holds
     /// or the app quits; with <paramref name="fast"/>, fixed frame times as fast as the machine goes.
     /// </summary>
     public void RunRealTime(Func<bool> stop, bool fast)
@@ -110,7 +110,7 @@ public sealed class HeadlessHost
             var now = clock.Elapsed;
             Step((float)(now - last).TotalSeconds);
             last = now;
-            var rate = Runtime.TargetFrameRate > 0 ? Runtime.TargetFrameRate : 60;
+            var rate = Runtime.Pacer.FrameRate(Runtime.TargetFrameRate > 0 ? Runtime.TargetFrameRate : 60);
             var next = now + TimeSpan.FromSeconds(1.0 / rate);
             var wait = next - clock.Elapsed;
             if (wait > TimeSpan.Zero)

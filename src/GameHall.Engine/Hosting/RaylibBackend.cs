@@ -9,8 +9,9 @@ using Material = GameHall.Engine.Rendering.Material;
 namespace GameHall.Engine.Hosting;
 
 /// <summary>
-/// Draws the frame's commands into the raylib window in list order (canvas order, then hierarchy
-/// order). Clipped commands use a scissor rectangle; the clip is already the intersection of
+/// Draws the frame's commands into the raylib window in batches (see <see cref="DrawBatcher"/>):
+/// the picture of list order (canvas order, then hierarchy order) with one texture switch per
+/// batch. Clipped commands use a scissor rectangle; the clip is already the intersection of
 /// every enclosing mask, since raylib keeps only one scissor at a time.
 /// </summary>
 internal sealed class RaylibBackend : IRenderBackend
@@ -18,6 +19,7 @@ internal sealed class RaylibBackend : IRenderBackend
     private readonly TextureCache _textures = new();
     private readonly GlyphCache _glyphs = new();
     private readonly ShaderCache _shaders = new();
+    private readonly DrawBatcher _batcher = new();
     private Material? _material;
     private MaterialPropertyBlock? _properties;
     private bool _shaderOn;
@@ -32,9 +34,10 @@ internal sealed class RaylibBackend : IRenderBackend
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToColor(frame.ClearColor));
         var commands = frame.Commands;
-        for (var i = 0; i < commands.Count; i++)
+        _batcher.Plan(commands);
+        foreach (var index in _batcher.Order)
         {
-            var c = commands[i];
+            var c = commands[index];
             ApplyClip(c);
             ApplyMaterial(c);
             switch (c.Kind)

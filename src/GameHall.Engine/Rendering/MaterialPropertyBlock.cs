@@ -12,13 +12,30 @@ public sealed class MaterialPropertyBlock
 
     public IReadOnlyDictionary<string, float> Floats => _floats;
 
-    public void SetFloat(string name, float value) => _floats[name] = value;
+    /// <summary>Counts changes of the values, so a frame that changes them counts as animated.</summary>
+    public int Version { get; private set; }
+
+    public void SetFloat(string name, float value)
+    {
+        if (!_floats.TryGetValue(name, out var old) || !old.Equals(value))
+        {
+            _floats[name] = value;
+            Version++;
+        }
+    }
 
     public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : 0f;
 
     public bool TryGetFloat(string name, out float value) => _floats.TryGetValue(name, out value);
 
-    public void Clear() => _floats.Clear();
+    public void Clear()
+    {
+        if (_floats.Count > 0)
+        {
+            _floats.Clear();
+            Version++;
+        }
+    }
 
     public void CopyFrom(MaterialPropertyBlock? other)
     {
@@ -28,6 +45,7 @@ public sealed class MaterialPropertyBlock
         }
 
         _floats.Clear();
+        Version++;
         if (other is null)
         {
             return;

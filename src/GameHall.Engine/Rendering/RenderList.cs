@@ -12,6 +12,8 @@ public sealed class RenderList
     private readonly List<DrawCommand> _commands = [];
     private readonly List<Entry> _drawables = [];
     private readonly List<IDrawable> _drawn = [];
+    private readonly List<Snapshot> _previous = [];
+    private Rgba _previousClear;
 
     public IReadOnlyList<DrawCommand> Commands => _commands;
 
@@ -24,6 +26,12 @@ public sealed class RenderList
     public int ScreenHeight { get; set; } = 720;
 
     public Rgba ClearColor { get; set; } = Rgba.Black;
+
+    /// <summary>
+    /// Whether this frame's commands differ from the last frame's (what they draw, texture pixels
+    /// and material values included): a frame that draws the same picture animates nothing.
+    /// </summary>
+    public bool ChangedSinceLastFrame { get; private set; } = true;
 
     public void Add(in DrawCommand command) => _commands.Add(command);
 
@@ -48,6 +56,39 @@ public sealed class RenderList
             var d = _drawables[i].Drawable;
             _drawn.Add(d);
             d.Draw(this);
+        }
+
+        ChangedSinceLastFrame = CompareWithLastFrame();
+    }
+
+    /// <summary>Compares the commands with the last frame's and keeps them for the next comparison.</summary>
+    private bool CompareWithLastFrame()
+    {
+        var changed = _commands.Count != _previous.Count || ClearColor != _previousClear;
+        for (var i = 0; i < _commands.Count && !changed; i++)
+        {
+            changed = !_previous[i].Equals(new Snapshot(_commands[i]));
+        }
+
+        _previousClear = ClearColor;
+        if (changed)
+        {
+            _previous.Clear();
+            for (var i = 0; i < _commands.Count; i++)
+            {
+                _previous.Add(new Snapshot(_commands[i]));
+            }
+        }
+
+        return changed;
+    }
+
+    /// <summary>A command with the versions of what it refers to, which can change in place.</summary>
+    private readonly record struct Snapshot(DrawCommand Command, int TextureVersion, int MaterialVersion, int PropertiesVersion)
+    {
+        public Snapshot(in DrawCommand c)
+            : this(c, c.Texture?.Version ?? 0, c.Material?.Version ?? 0, c.Properties?.Version ?? 0)
+        {
         }
     }
 
