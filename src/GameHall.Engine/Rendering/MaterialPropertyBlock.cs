@@ -39,8 +39,9 @@ public sealed class MaterialPropertyBlock
 
     public void CopyFrom(MaterialPropertyBlock? other)
     {
-        if (ReferenceEquals(other, this))
+        if (ReferenceEquals(other, this) || SameValues(other))
         {
+            // A renderer handed the same values each frame changes nothing.
             return;
         }
 
@@ -55,5 +56,24 @@ public sealed class MaterialPropertyBlock
         {
             _floats[k] = v;
         }
+    }
+
+    private bool SameValues(MaterialPropertyBlock? other)
+    {
+        var count = other?._floats.Count ?? 0;
+        if (count != _floats.Count)
+        {
+            return false;
+        }
+
+        foreach (var (k, v) in other?._floats ?? [])
+        {
+            if (!_floats.TryGetValue(k, out var mine) || !mine.Equals(v))
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 }
