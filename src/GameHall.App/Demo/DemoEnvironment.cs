@@ -102,16 +102,26 @@ internal sealed class DemoEnvironment : IAsyncDisposable
         var packaged = Path.Combine(WorkFolder, "packaged");
         var key = DeploymentSettings.Current.EncryptedStr;
         var dataHot = DataHot(game, broadcast, web);
-        if (!Directory.Exists(serverTree) || !Directory.Exists(packaged))
+        var stamp = DemoContentStamp.Compute(contentSource, dataHot, key);
+        if (Directory.Exists(serverTree) && Directory.Exists(packaged) && DemoContentStamp.Matches(WorkFolder, stamp))
         {
-            // First publication: what ships inside the app.
-            DeleteIfPresent(serverTree);
-            DeleteIfPresent(packaged);
-            Publish(contentSource, dataHot, news: false, serverTree, packaged, key);
+            EngineLog.Info("Demo content: unchanged since the last start; nothing rebuilt");
         }
+        else
+        {
+            DemoContentStamp.Forget(WorkFolder);
+            if (!Directory.Exists(serverTree) || !Directory.Exists(packaged))
+            {
+                // First publication: what ships inside the app.
+                DeleteIfPresent(serverTree);
+                DeleteIfPresent(packaged);
+                Publish(contentSource, dataHot, news: false, serverTree, packaged, key);
+            }
 
-        // The served publication: one change ahead of the packaged one (and new server ports, when they moved).
-        Publish(contentSource, dataHot, news: true, serverTree, packagedOut: null, key);
+            // The served publication: one change ahead of the packaged one (and new server ports, when they moved).
+            Publish(contentSource, dataHot, news: true, serverTree, packagedOut: null, key);
+            DemoContentStamp.Save(WorkFolder, stamp);
+        }
 
         // The app reads the demo's packaged content where it was built: nothing lands beside the executable.
         AppPaths.StreamingAssetsPath = packaged;
