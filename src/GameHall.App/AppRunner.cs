@@ -76,14 +76,18 @@ internal static class AppRunner
                 {
                     // A mistake in the launch: one line, and in the window the message box with Quit.
                     EngineLog.Error("GameHall cannot start: " + problem);
-                    return options.Headless ? ExitConfigurationError : RunHost(options, problem);
+                    return options.Headless ? ExitConfigurationError : RunHost(options, problem, demo: null);
                 }
 
-                return RunHost(options, launchError: null);
+                return RunHost(options, launchError: null, demo);
             }
             finally
             {
-                demo?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+                // A demo that failed to start has stopped its servers itself (and its error ended the run).
+                if (demo is not null && demo.ContinueWith(static _ => { }, TaskScheduler.Default).Wait(Timeout.Infinite) && demo.IsCompletedSuccessfully)
+                {
+                    demo.Result.DisposeAsync().AsTask().GetAwaiter().GetResult();
+                }
             }
         }
         catch (Exception ex)
@@ -97,8 +101,11 @@ internal static class AppRunner
         }
     }
 
-    /// <summary>Runs the shell, or with a launch error only the message box that shows it (exit code 1 unless timed out).</summary>
-    private static int RunHost(AppOptions options, string? launchError)
+    /// <summary>
+    /// Runs the shell, or with a launch error only the message box that shows it (exit code 1 unless
+    /// timed out). A demo still starting is waited for once the start scene is built.
+    /// </summary>
+    private static int RunHost(AppOptions options, string? launchError, Task<DemoEnvironment>? demo)
     {
         var runtime = new Runtime().MakeCurrent();
         using var page = BrowserPage.StartIfWanted(options, runtime);
@@ -142,10 +149,14 @@ internal static class AppRunner
             StartScene.Create();
         }
 
-        if (options.UiDemo is { Length: > 0 } demo)
+        if (options.UiDemo is { Length: > 0 } script)
         {
-            new Engine.Scene.SceneObject("UiDemo").AddComponent<UiDemo>().Script = demo;
+            new Engine.Scene.SceneObject("UiDemo").AddComponent<UiDemo>().Script = script;
         }
+
+        // The servers and addresses of the demo are in place before the first frame starts the shell.
+        demo?.GetAwaiter().GetResult();
+
         bool Stop()
         {
             if (stopRequested || Volatile.Read(ref _signalExit) != 0)
