@@ -4,7 +4,7 @@
 # the development resource server, and installed RUNS times (default 10) into fresh data folders
 # with nothing packaged (download, unpacking, bundle loading, lobby). Prints per run and over all
 # runs the main thread's work per frame (p50, p99, max, frames above 16 ms).
-#   bench/first-start-frames.sh [runs]        (SIZE_MB=n, HEADLESS=1 for the headless host)
+#   bench/first-start-frames.sh [runs]        (SIZE_MB=n, HEADLESS=1 for the headless host, KEEP=1 keeps logs)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 root=$(pwd)
@@ -19,7 +19,7 @@ builder=$root/tools/GameHall.ContentBuilder/bin/Release/net10.0/GameHall.Content
 server=$root/tools/GameHall.DevServer/bin/Release/net10.0/GameHall.DevServer.dll
 work=$(mktemp -d /tmp/first-start.XXXXXX)
 server_pid=""
-cleanup() { [[ -n $server_pid ]] && kill "$server_pid" 2>/dev/null; wait 2>/dev/null; rm -rf "$work"; }
+cleanup() { [[ -n $server_pid ]] && kill "$server_pid" 2>/dev/null; wait 2>/dev/null; [[ -n ${KEEP:-} ]] && echo "kept $work" || rm -rf "$work"; }
 trap cleanup EXIT
 
 cp -r content "$work/content"

@@ -12,7 +12,9 @@ public sealed class FrameTimeLog
 {
     public const int MaxFrames = 1_000_000;
 
-    private readonly List<(float Interval, float Work)> _frames = [];
+    private readonly List<(float Interval, float Work, long Start)> _frames = [];
+    private readonly long _anchorTicks = Stopwatch.GetTimestamp();
+    private readonly DateTime _anchorTime = DateTime.Now;
     private long _lastStart;
 
     public int Count => _frames.Count;
@@ -27,17 +29,19 @@ public sealed class FrameTimeLog
 
         var interval = _lastStart == 0 ? 0f : Milliseconds(start - _lastStart);
         _lastStart = start;
-        _frames.Add((interval, Milliseconds(end - start)));
+        _frames.Add((interval, Milliseconds(end - start), start));
     }
 
-    /// <summary>Writes "frame,interval_ms,work_ms" lines.</summary>
+    /// <summary>Writes "frame,interval_ms,work_ms,at" lines ("at": the frame's start as the log's time of day).</summary>
     public void Write(string path)
     {
         using var writer = new StreamWriter(path);
-        writer.WriteLine("frame,interval_ms,work_ms");
+        writer.WriteLine("frame,interval_ms,work_ms,at");
         for (var i = 0; i < _frames.Count; i++)
         {
-            writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{i + 1},{_frames[i].Interval:0.###},{_frames[i].Work:0.###}"));
+            var (interval, work, start) = _frames[i];
+            var at = _anchorTime.AddMilliseconds(Milliseconds(start - _anchorTicks));
+            writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{i + 1},{interval:0.###},{work:0.###},{at:HH:mm:ss.fff}"));
         }
     }
 
