@@ -38,33 +38,19 @@ import json, sys
 d = json.load(open(sys.argv[1])); d["ResDownAddress"] = sys.argv[3]; json.dump(d, open(sys.argv[2], "w"))
 PY
 echo "hall of $(du -sm "$work/tree" | cut -f1) MB published, $runs first starts ($([[ -n ${HEADLESS:-} ]] && echo headless || echo window under Xvfb))"
-printf '%-4s %7s %7s %7s %7s %7s %8s %6s\n' run frames p50_ms p99_ms max_ms first_ms ">16ms" secs
+# "install": the frames from the download's start ("--- 开始下载资源") to the lobby's event, i.e. the
+# download, unpacking and bundle loading; the first frame (window and GL start) comes before them.
+printf '%-4s %7s %7s %7s %7s %7s %6s | %-7s %7s %7s %7s %6s\n' run frames p50_ms p99_ms max_ms first_ms ">16ms" install p50_ms p99_ms max_ms ">16ms"
 for i in $(seq 1 "$runs"); do
   args=(--config "|1" --deployment "$work/deployment.json" --packaged "$work/packaged" --exit-on LOAD_RES_ALL_COMPLETE
         --timeout 180 --data-dir "$work/data-$i" --frame-log "$work/frames-$i.csv")
-  start=$(date +%s.%N)
   if [[ -n ${HEADLESS:-} ]]; then
     dotnet "$app" --headless "${args[@]}" >"$work/run-$i.log" 2>&1 || { tail -20 "$work/run-$i.log"; exit 1; }
   else
     xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$app" "${args[@]}" >"$work/run-$i.log" 2>&1 || { tail -20 "$work/run-$i.log"; exit 1; }
   fi
-  secs=$(echo "$(date +%s.%N) - $start" | bc)
   grep -q 'Event "LOAD_RES_ALL_COMPLETE" raised' "$work/run-$i.log" || { echo "run $i: no lobby"; tail -20 "$work/run-$i.log"; exit 1; }
-  python3 - "$work/frames-$i.csv" "$i" "$secs" <<'PY'
-import csv, sys
-w = [float(r["work_ms"]) for r in csv.DictReader(open(sys.argv[1]))]
-s = sorted(w)
-q = lambda p: s[min(len(s) - 1, int(p * len(s)))]
-print(f"{sys.argv[2]:<4} {len(w):7d} {q(0.5):7.2f} {q(0.99):7.2f} {s[-1]:7.1f} {w[0]:7.1f} {sum(x > 16 for x in w):8d} {float(sys.argv[3]):6.1f}")
-PY
+  python3 "$root/bench/first-start-stats.py" run "$i" "$work/frames-$i.csv" "$work/run-$i.log" "$work/install-$i.txt"
   rm -rf "$work/data-$i"
 done
-python3 - "$work" "$runs" <<'PY'
-import csv, sys
-w = []
-for i in range(1, int(sys.argv[2]) + 1):
-    w += [float(r["work_ms"]) for r in csv.DictReader(open(f"{sys.argv[1]}/frames-{i}.csv"))]
-s = sorted(w)
-q = lambda p: s[min(len(s) - 1, int(p * len(s)))]
-print(f"all  {len(w):7d} {q(0.5):7.2f} {q(0.99):7.2f} {s[-1]:7.1f} {'':7} {sum(x > 16 for x in w):8d}")
-PY
+python3 "$root/bench/first-start-stats.py" all "$work" "$runs"
