@@ -105,7 +105,7 @@ internal static class AppRunner
     /// Runs the shell, or with a launch error only the message box that shows it (exit code 1 unless
     /// timed out). A demo still starting is waited for once the start scene is built.
     /// </summary>
-    private static int RunHost(AppOptions options, string? launchError, Task<DemoEnvironment>? demo)
+    private static int RunHost(AppOptions options, string? launchError, Task<IAsyncDisposable>? demo)
     {
         var runtime = new Runtime().MakeCurrent();
         using var page = BrowserPage.StartIfWanted(options, runtime);

@@ -10,7 +10,7 @@ internal static class DemoMode
     /// content is found: its start (building content, starting the servers) runs on a worker while
     /// the app builds its start scene; the app waits for it before the first frame. Null without a demo.
     /// </summary>
-    public static Task<DemoEnvironment>? StartIfWanted(AppOptions options)
+    public static Task<IAsyncDisposable>? StartIfWanted(AppOptions options)
     {
         if (options.Config is not null || options.Deployment is not null || options.Packaged is not null || options.Gallery)
         {
@@ -24,7 +24,7 @@ internal static class DemoMode
             return null;
         }
 
-        return Task.Run(() => DemoEnvironment.StartAsync(source));
+        return Task.Run(async () => (IAsyncDisposable)await DemoEnvironment.StartAsync(source).ConfigureAwait(false));
     }
 
     /// <summary>The repository's content source above the app or the working folder, or null.</summary>
