@@ -104,7 +104,7 @@ public sealed class DrawBatcher
     };
 
     /// <summary>Where a command may put pixels: its rectangle (text widened for glyphs that reach past it), cut by its clip.</summary>
-    private static RectF Bounds(in DrawCommand c)
+    internal static RectF Bounds(in DrawCommand c)
     {
         var r = c.Rect;
         if (c.Kind == DrawKind.Text)
@@ -123,9 +123,9 @@ public sealed class DrawBatcher
         return r;
     }
 
-    private static bool Overlaps(RectF a, RectF b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+    internal static bool Overlaps(RectF a, RectF b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
 
-    private static RectF Union(RectF a, RectF b)
+    internal static RectF Union(RectF a, RectF b)
     {
         var x = MathF.Min(a.X, b.X);
         var y = MathF.Min(a.Y, b.Y);

@@ -14,6 +14,7 @@ public sealed class RenderList
     private readonly List<IDrawable> _drawn = [];
     private readonly List<Snapshot> _previous = [];
     private Rgba _previousClear;
+    private (int Width, int Height) _previousSize = (-1, -1);
 
     public IReadOnlyList<DrawCommand> Commands => _commands;
 
@@ -32,6 +33,12 @@ public sealed class RenderList
     /// and material values included): a frame that draws the same picture animates nothing.
     /// </summary>
     public bool ChangedSinceLastFrame { get; private set; } = true;
+
+    /// <summary>True when the change is not bound to an area: other commands, another clear colour or screen size.</summary>
+    public bool ChangedEverywhere { get; private set; } = true;
+
+    /// <summary>Screen pixels where the picture may differ from the last frame's (old and new places of what changed).</summary>
+    public RectF ChangedArea { get; private set; }
 
     public void Add(in DrawCommand command) => _commands.Add(command);
 
@@ -64,13 +71,26 @@ public sealed class RenderList
     /// <summary>Compares the commands with the last frame's and keeps them for the next comparison.</summary>
     private bool CompareWithLastFrame()
     {
-        var changed = _commands.Count != _previous.Count || ClearColor != _previousClear;
-        for (var i = 0; i < _commands.Count && !changed; i++)
+        var size = (ScreenWidth, ScreenHeight);
+        var everywhere = _commands.Count != _previous.Count || ClearColor != _previousClear || size != _previousSize;
+        var changed = everywhere;
+        var area = default(RectF);
+        for (var i = 0; i < _commands.Count && !everywhere; i++)
         {
-            changed = !_previous[i].Equals(new Snapshot(_commands[i]));
+            var now = new Snapshot(_commands[i]);
+            var before = _previous[i];
+            if (!before.Equals(now))
+            {
+                var moved = DrawBatcher.Union(DrawBatcher.Bounds(before.Command), DrawBatcher.Bounds(now.Command));
+                area = changed ? DrawBatcher.Union(area, moved) : moved;
+                changed = true;
+            }
         }
 
         _previousClear = ClearColor;
+        _previousSize = size;
+        ChangedEverywhere = everywhere;
+        ChangedArea = everywhere ? new RectF(0, 0, ScreenWidth, ScreenHeight) : area;
         if (changed)
         {
             _previous.Clear();
