@@ -11,11 +11,7 @@ public sealed class BackgroundWork : IAsyncOperation
 {
     private readonly Task _task;
 
-    private BackgroundWork(Action work) => _task = Task.Run(() =>
-    {
-        ThreadSafety.MarkWorkerThread();
-        work();
-    });
+    private BackgroundWork(Action work) => _task = Task.Run(() => ThreadSafety.RunAsWorker(work));
 
     public bool IsDone => _task.IsCompleted;
 
