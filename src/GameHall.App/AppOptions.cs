@@ -47,6 +47,9 @@ internal sealed record AppOptions
     /// <summary>Browser build: the packs go through the page's cache (on unless --no-web-cache).</summary>
     public bool WebCache { get; init; } = true;
 
+    /// <summary>Writes every frame's times into this file at the end of the run (measurements).</summary>
+    public string? FrameLog { get; init; }
+
     /// <summary>A content source for the demo other than the repository's.</summary>
     public string? DemoContent { get; init; }
 

@@ -78,15 +78,20 @@ internal static class AppRunner
                 {
                     // A mistake in the launch: one line, and in the window the message box with Quit.
                     EngineLog.Error("GameHall cannot start: " + problem);
-                    return options.Headless ? ExitConfigurationError : RunHost(options, problem);
+                    return options.Headless ? ExitConfigurationError : RunHost(options, problem, demo: null);
                 }
 
-                return RunHost(options, launchError: null, fishGame);
+                return RunHost(options, launchError: null, demo, fishGame);
             }
             finally
             {
                 fishGame?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-                demo?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+
+                // A demo that failed to start has stopped its servers itself (and its error ended the run).
+                if (demo is not null && demo.ContinueWith(static _ => { }, TaskScheduler.Default).Wait(Timeout.Infinite) && demo.IsCompletedSuccessfully)
+                {
+                    demo.Result.DisposeAsync().AsTask().GetAwaiter().GetResult();
+                }
             }
         }
         catch (Exception ex)
@@ -100,8 +105,11 @@ internal static class AppRunner
         }
     }
 
-    /// <summary>Runs the shell, or with a launch error only the message box that shows it (exit code 1 unless timed out).</summary>
-    private static int RunHost(AppOptions options, string? launchError, FishGameRun? fishGame = null)
+    /// <summary>
+    /// Runs the shell, or with a launch error only the message box that shows it (exit code 1 unless
+    /// timed out). A demo still starting is waited for once the start scene is built.
+    /// </summary>
+    private static int RunHost(AppOptions options, string? launchError, Task<IAsyncDisposable>? demo, FishGameRun? fishGame = null)
     {
         var runtime = new Runtime().MakeCurrent();
         using var page = BrowserPage.StartIfWanted(options, runtime);
@@ -149,10 +157,14 @@ internal static class AppRunner
             StartScene.Create();
         }
 
-        if (options.UiDemo is { Length: > 0 } demo)
+        if (options.UiDemo is { Length: > 0 } script)
         {
-            new Engine.Scene.SceneObject("UiDemo").AddComponent<UiDemo>().Script = demo;
+            new Engine.Scene.SceneObject("UiDemo").AddComponent<UiDemo>().Script = script;
         }
+
+        // The servers and addresses of the demo are in place before the first frame starts the shell.
+        demo?.GetAwaiter().GetResult();
+
         bool Stop()
         {
             if (stopRequested || Volatile.Read(ref _signalExit) != 0)
@@ -175,9 +187,10 @@ internal static class AppRunner
             return false;
         }
 
+        var frameLog = options.FrameLog is null ? null : new FrameTimeLog();
         if (options.Headless)
         {
-            var host = new HeadlessHost(runtime);
+            var host = new HeadlessHost(runtime) { FrameLog = frameLog };
             try
             {
                 host.RunRealTime(Stop, options.Fast);
@@ -189,13 +202,18 @@ internal static class AppRunner
         }
         else
         {
-            var host = new DesktopHost(runtime);
+            var host = new DesktopHost(runtime) { FrameLog = frameLog };
             if (options.Screenshot is { } shot)
             {
                 host.ScreenshotAt(options.Frames ?? 60, Path.GetFullPath(shot));
             }
 
             host.Run(Stop);
+        }
+
+        if (frameLog is not null)
+        {
+            frameLog.Write(options.FrameLog!);
         }
 
         if (Volatile.Read(ref _signalExit) is var signalled and not 0)

@@ -26,9 +26,11 @@ var fishAutoplay = new Option<double?>("--fish-autoplay") { Description = "With 
 var fishBench = new Option<double?>("--fish-bench") { Description = "With --fish-game: a busy room (300 fish), autoplay, and frame times and allocations measured for S seconds after a 10 s warm-up.", Hidden = true, CustomParser = OptionValues.PositiveSeconds };
 var demoContent = new Option<string?>("--demo-content") { Description = "The demo runs this content source instead of the repository's (tests).", Hidden = true };
 
+var frameLog = new Option<string?>("--frame-log") { Description = "Writes each frame's times (ms) as CSV into this file when the run ends (measurements).", Hidden = true };
+
 var root = new RootCommand(OptionValues.RootDescription)
 {
-    headless, fast, frames, exitOn, timeout, dataDir, config, deployment, packaged, screenshot, webBuild, webCache, noWebCache, uiDemo, gallery, fishDemo, demoContent, autoplay, autoplayRounds, fishGame, fishAutoplay, fishBench,
+    headless, fast, frames, exitOn, timeout, dataDir, config, deployment, packaged, screenshot, webBuild, webCache, noWebCache, uiDemo, gallery, fishDemo, demoContent, autoplay, autoplayRounds, fishGame, fishAutoplay, fishBench, frameLog,
 };
 
 root.Subcommands.Add(ResAddressCommand.Create());
@@ -55,6 +57,7 @@ root.SetAction(result =>
         FishBenchSeconds = result.GetValue(fishBench),
         DemoContent = result.GetValue(demoContent),
         AutoplayRounds = result.GetValue(autoplayRounds) ?? (result.GetValue(autoplay) ? 1 : 0),
+        FrameLog = result.GetValue(frameLog),
         WebBuild = result.GetValue(webBuild),
         WebCache = result.GetValue(webCache) && !result.GetValue(noWebCache),
     };

@@ -69,6 +69,9 @@ public sealed class Runtime
 
     public int ComponentCount => Components.Count;
 
+    /// <summary>The full rate while something animates, the idle rate otherwise; the hosts follow it.</summary>
+    public FramePacer Pacer { get; } = new();
+
     /// <summary>Frames per second the host aims for; -1 leaves it to the host.</summary>
     public int TargetFrameRate { get; set; } = -1;
 
@@ -133,14 +136,17 @@ public sealed class Runtime
         Components.RunLateUpdate();
         Audio.Update();
 
+        var pictureChanged = false;
         if (backend is not null)
         {
             RenderList.Collect(Components);
+            pictureChanged = RenderList.ChangedSinceLastFrame;
             backend.Draw(RenderList);
         }
 
         Routines.ResumeEndOfFrame();
         Scene.FlushDestroyed();
+        Pacer.EndFrame(Clock.RealtimeSinceStartup, pictureChanged || Input.HasActivity || Tweens.AnyPlaying);
         FrameEnded?.Invoke();
     }
 

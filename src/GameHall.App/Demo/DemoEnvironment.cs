@@ -69,12 +69,18 @@ internal sealed class DemoEnvironment : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        foreach (var server in _servers)
+        IAsyncDisposable[] servers;
+        lock (_servers)
+        {
+            servers = [.. _servers];
+            _servers.Clear();
+        }
+
+        foreach (var server in servers)
         {
             await server.DisposeAsync().ConfigureAwait(false);
         }
 
-        _servers.Clear();
         DesktopConfigInfo.DemoConfigInfo = null;
     }
 
@@ -86,10 +92,13 @@ internal sealed class DemoEnvironment : IAsyncDisposable
         // are taken again when they are free, so an unchanged demo republishes nothing.
         var portsFile = Path.Combine(WorkFolder, "ports.json");
         var ports = ReadPorts(portsFile);
-        var game = await StartGameServerAsync(ServerRole.Game, ports.GetValueOrDefault("game"), ports.GetValueOrDefault("gameWs")).ConfigureAwait(false);
-        var broadcast = await StartGameServerAsync(ServerRole.Broadcast, ports.GetValueOrDefault("broadcast"), ports.GetValueOrDefault("broadcastWs")).ConfigureAwait(false);
+        // The three servers start side by side; the start-up waits for the slowest only.
         var serverTree = Path.Combine(WorkFolder, "server");
-        var web = await StartWebServiceAsync(serverTree, ports.GetValueOrDefault("web")).ConfigureAwait(false);
+        var starting = StartGameServerAsync(ServerRole.Game, ports.GetValueOrDefault("game"), ports.GetValueOrDefault("gameWs"));
+        var startingBroadcast = StartGameServerAsync(ServerRole.Broadcast, ports.GetValueOrDefault("broadcast"), ports.GetValueOrDefault("broadcastWs"));
+        var startingWeb = StartWebServiceAsync(serverTree, ports.GetValueOrDefault("web"));
+        await Task.WhenAll(starting, startingBroadcast, startingWeb).ConfigureAwait(false);
+        var (game, broadcast, web) = (starting.Result, startingBroadcast.Result, startingWeb.Result);
         File.WriteAllText(portsFile, new JsonObject
         {
             ["web"] = web.BaseAddress.Port,
@@ -102,22 +111,32 @@ internal sealed class DemoEnvironment : IAsyncDisposable
         var packaged = Path.Combine(WorkFolder, "packaged");
         var key = DeploymentSettings.Current.EncryptedStr;
         var dataHot = DataHot(game, broadcast, web);
-        if (!Directory.Exists(serverTree) || !Directory.Exists(packaged))
+        var stamp = DemoContentStamp.Compute(contentSource, dataHot, key);
+        if (Directory.Exists(serverTree) && Directory.Exists(packaged) && DemoContentStamp.Matches(WorkFolder, stamp))
         {
-            // First publication: what ships inside the app.
-            DeleteIfPresent(serverTree);
-            DeleteIfPresent(packaged);
-            Publish(contentSource, dataHot, news: false, serverTree, packaged, key);
+            EngineLog.Info("Demo content: unchanged since the last start; nothing rebuilt");
         }
+        else
+        {
+            DemoContentStamp.Forget(WorkFolder);
+            if (!Directory.Exists(serverTree) || !Directory.Exists(packaged))
+            {
+                // First publication: what ships inside the app.
+                DeleteIfPresent(serverTree);
+                DeleteIfPresent(packaged);
+                Publish(contentSource, dataHot, news: false, serverTree, packaged, key);
+            }
 
-        // The served publication: one change ahead of the packaged one (and new server ports, when they moved).
-        Publish(contentSource, dataHot, news: true, serverTree, packagedOut: null, key);
+            // The served publication: one change ahead of the packaged one (and new server ports, when they moved).
+            Publish(contentSource, dataHot, news: true, serverTree, packagedOut: null, key);
+            DemoContentStamp.Save(WorkFolder, stamp);
+        }
 
         // The app reads the demo's packaged content where it was built: nothing lands beside the executable.
         AppPaths.StreamingAssetsPath = packaged;
 
         var resources = new ResourceServer(new ResourceServerOptions { Root = serverTree });
-        _servers.Add(resources);
+        Keep(resources);
         await resources.StartAsync().ConfigureAwait(false);
         ResourceBase = resources.BaseAddress;
 
@@ -137,6 +156,15 @@ internal sealed class DemoEnvironment : IAsyncDisposable
         EngineLog.Info($"Demo: resources at {resources.BaseAddress}, game server {game.TcpEndPoints[0]}, broadcast server {broadcast.TcpEndPoints[0]}, web service {web.BaseAddress}");
     }
 
+    /// <summary>Keeps a server for disposal; the servers start on concurrent tasks.</summary>
+    private void Keep(IAsyncDisposable server)
+    {
+        lock (_servers)
+        {
+            _servers.Add(server);
+        }
+    }
+
     private async Task<DevGameServer> StartGameServerAsync(ServerRole role, int tcpPort, int wsPort)
     {
         if (tcpPort > 0 || wsPort > 0)
@@ -145,7 +173,7 @@ internal sealed class DemoEnvironment : IAsyncDisposable
             try
             {
                 await preferred.StartAsync().ConfigureAwait(false);
-                _servers.Add(preferred);
+                Keep(preferred);
                 return preferred;
             }
             catch (Exception ex) when (ex is System.Net.Sockets.SocketException or IOException)
@@ -156,7 +184,7 @@ internal sealed class DemoEnvironment : IAsyncDisposable
         }
 
         var server = new DevGameServer(new GameServerOptions { Role = role, TcpEndPoints = [new IPEndPoint(IPAddress.Loopback, 0)], WebSocketPort = 0 });
-        _servers.Add(server);
+        Keep(server);
         await server.StartAsync().ConfigureAwait(false);
         return server;
     }
@@ -169,7 +197,7 @@ internal sealed class DemoEnvironment : IAsyncDisposable
             try
             {
                 await preferred.StartAsync().ConfigureAwait(false);
-                _servers.Add(preferred);
+                Keep(preferred);
                 return preferred;
             }
             catch (IOException)
@@ -180,7 +208,7 @@ internal sealed class DemoEnvironment : IAsyncDisposable
         }
 
         var service = new WebService(new WebServiceOptions { ServerTree = serverTree });
-        _servers.Add(service);
+        Keep(service);
         await service.StartAsync().ConfigureAwait(false);
         return service;
     }

@@ -5,8 +5,12 @@ namespace GameHall.App;
 /// <summary>The demo of a development build: the repository's content on in-process servers.</summary>
 internal static class DemoMode
 {
-    /// <summary>Without --config, --deployment or --packaged the app runs the demo, when the repository's content is found.</summary>
-    public static IAsyncDisposable? StartIfWanted(AppOptions options)
+    /// <summary>
+    /// Without --config, --deployment or --packaged the app runs the demo, when the repository's
+    /// content is found: its start (building content, starting the servers) runs on a worker while
+    /// the app builds its start scene; the app waits for it before the first frame. Null without a demo.
+    /// </summary>
+    public static Task<IAsyncDisposable>? StartIfWanted(AppOptions options)
     {
         if (options.Config is not null || options.Deployment is not null || options.Packaged is not null || options.Gallery || options.FishGame)
         {
@@ -20,7 +24,7 @@ internal static class DemoMode
             return null;
         }
 
-        return DemoEnvironment.StartAsync(source).GetAwaiter().GetResult();
+        return Task.Run(async () => (IAsyncDisposable)await DemoEnvironment.StartAsync(source).ConfigureAwait(false));
     }
 
     /// <summary>The repository's content source above the app or the working folder, or null.</summary>

@@ -3,7 +3,7 @@ namespace GameHall.App;
 /// <summary>A player's build carries no demo, no development servers and no content builder.</summary>
 internal static class DemoMode
 {
-    public static IAsyncDisposable? StartIfWanted(AppOptions options)
+    public static Task<IAsyncDisposable>? StartIfWanted(AppOptions options)
     {
         _ = options;
         return null;

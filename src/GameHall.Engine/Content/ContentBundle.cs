@@ -110,6 +110,30 @@ public sealed class ContentBundle
         return asset;
     }
 
+    /// <summary>
+    /// Decodes every asset of the given types into the bundle's cache, so later loads of them cost
+    /// nothing. For a worker that opens the bundle before any other thread sees it; an asset that
+    /// does not decode is left for <see cref="LoadAsset(string, AssetType)"/> to report.
+    /// </summary>
+    public void Preload(params AssetType[] types)
+    {
+        ArgumentNullException.ThrowIfNull(types);
+        foreach (var ((type, key), row) in _rows)
+        {
+            if (Array.IndexOf(types, type) >= 0 && !_loaded.ContainsKey((type, key)))
+            {
+                try
+                {
+                    _loaded[(type, key)] = Decode(row);
+                }
+                catch (InvalidDataException)
+                {
+                    // Reported when the asset is asked for.
+                }
+            }
+        }
+    }
+
     public T? LoadAsset<T>(string name)
         where T : ContentAsset => LoadAsset(name, TypeOf<T>()) as T;
 

@@ -26,8 +26,17 @@ public sealed class DesktopHost
 
     public int Height { get; init; } = 720;
 
+    /// <summary>
+    /// Asks for 4x multisampling. Off by default: the UI draws axis-aligned quads, where it shows
+    /// nothing, and under a software renderer it multiplies the cost of every pixel.
+    /// </summary>
+    public bool Multisampling { get; init; }
+
     /// <summary>Whether the window opens the machine's audio device (the mixer stays silent without one).</summary>
     public bool OpenAudio { get; init; } = true;
+
+    /// <summary>When set, every frame's times are recorded into it.</summary>
+    public FrameTimeLog? FrameLog { get; init; }
 
     /// <summary>Asks for a screenshot of the window at the given frame, written as PNG.</summary>
     public void ScreenshotAt(int frame, string path)
@@ -39,7 +48,11 @@ public sealed class DesktopHost
     private int _screenshotFrame = -1;
     private string? _screenshotPath;
 
-    /// <summary>Polls input about every millisecond until the frame's time is up; returns the next frame's start.</summary>
+    /// <summary>
+    /// Polls input about every millisecond until the frame's time is up; returns the next frame's
+    /// start. At the idle rate the first input (or a resize) ends the wait at once, so the frame
+    /// that answers it is not held back.
+    /// </summary>
     private long WaitForNextFrame(long frameStart, long frameTicks)
     {
         var next = frameStart + frameTicks;
@@ -50,6 +63,7 @@ public sealed class DesktopHost
             return now;
         }
 
+        var idle = Runtime.Pacer.IsIdle;
         while (Stopwatch.GetTimestamp() < next)
         {
             if (next - Stopwatch.GetTimestamp() > Stopwatch.Frequency / 1000)
@@ -62,7 +76,12 @@ public sealed class DesktopHost
             }
 
             Raylib.PollInputEvents();
-            _input.Sample();
+            var input = _input.Sample();
+            if (idle && (input || Raylib.IsWindowResized()))
+            {
+                Runtime.Pacer.Wake();
+                return Stopwatch.GetTimestamp();
+            }
         }
 
         return next;
@@ -71,7 +90,7 @@ public sealed class DesktopHost
     /// <summary>Opens the window and runs frames until the window closes, the app quits or <paramref name="stop"/> holds.</summary>
     public void Run(Func<bool> stop)
     {
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(Multisampling ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(Width, Height, Title);
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -95,9 +114,11 @@ public sealed class DesktopHost
                     _screenshotPath = null;
                 }
 
+                var workStart = Stopwatch.GetTimestamp();
                 Runtime.Frame(Raylib.GetFrameTime(), _input, _backend);
+                FrameLog?.Record(workStart, Stopwatch.GetTimestamp());
                 _input.Sample();
-                var rate = Runtime.TargetFrameRate > 0 ? Runtime.TargetFrameRate : 60;
+                var rate = Runtime.Pacer.FrameRate(Runtime.TargetFrameRate > 0 ? Runtime.TargetFrameRate : 60);
                 frameStart = WaitForNextFrame(frameStart, Stopwatch.Frequency / rate);
             }
         }

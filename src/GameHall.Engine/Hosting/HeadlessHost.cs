@@ -22,7 +22,21 @@ public sealed class HeadlessHost
 
     public RecordingBackend Renderer { get; } = new();
 
-    public void Step(float frameTime = DefaultFrameTime) => Runtime.Frame(frameTime, Input, Renderer);
+    /// <summary>When set, every frame's times are recorded into it.</summary>
+    public FrameTimeLog? FrameLog { get; init; }
+
+    public void Step(float frameTime = DefaultFrameTime)
+    {
+        if (FrameLog is null)
+        {
+            Runtime.Frame(frameTime, Input, Renderer);
+            return;
+        }
+
+        var start = Stopwatch.GetTimestamp();
+        Runtime.Frame(frameTime, Input, Renderer);
+        FrameLog.Record(start, Stopwatch.GetTimestamp());
+    }
 
     /// <summary>Runs n frames, stopping early when the app asked to quit.</summary>
     public void RunFrames(int n, float frameTime = DefaultFrameTime)
@@ -78,7 +92,7 @@ public sealed class HeadlessHost
     }
 
     /// <summary>
-    /// Runs on the real clock at the target frame rate (60 when unset) until the stop condition holds
+    /// Runs on the real clock at the target frame rate (60 when unset; the idle rate while nothing animates) until the stop condition holds
     /// or the app quits; with <paramref name="fast"/>, fixed frame times as fast as the machine goes.
     /// </summary>
     public void RunRealTime(Func<bool> stop, bool fast)
@@ -96,7 +110,7 @@ public sealed class HeadlessHost
             var now = clock.Elapsed;
             Step((float)(now - last).TotalSeconds);
             last = now;
-            var rate = Runtime.TargetFrameRate > 0 ? Runtime.TargetFrameRate : 60;
+            var rate = Runtime.Pacer.FrameRate(Runtime.TargetFrameRate > 0 ? Runtime.TargetFrameRate : 60);
             var next = now + TimeSpan.FromSeconds(1.0 / rate);
             var wait = next - clock.Elapsed;
             if (wait > TimeSpan.Zero)

@@ -9,15 +9,22 @@ using Material = GameHall.Engine.Rendering.Material;
 namespace GameHall.Engine.Hosting;
 
 /// <summary>
-/// Draws the frame's commands into the raylib window in list order (canvas order, then hierarchy
-/// order). Clipped commands use a scissor rectangle; the clip is already the intersection of
-/// every enclosing mask, since raylib keeps only one scissor at a time.
+/// Draws the frame's commands into the raylib window in batches (see <see cref="DrawBatcher"/>):
+/// the picture of list order (canvas order, then hierarchy order) with one texture switch per
+/// batch. Clipped commands use a scissor rectangle; the clip is already the intersection of
+/// every enclosing mask, since raylib keeps only one scissor at a time. The picture is kept in a
+/// texture of the screen's size: a frame redraws only the area that changed (the old and new
+/// places of the commands that differ from the last frame's), then copies the texture to the screen.
 /// </summary>
 internal sealed class RaylibBackend : IRenderBackend
 {
     private readonly TextureCache _textures = new();
     private readonly GlyphCache _glyphs = new();
     private readonly ShaderCache _shaders = new();
+    private readonly DrawBatcher _batcher = new();
+    private RenderTexture2D _canvas;
+    private bool _hasCanvas;
+    private bool _canvasValid;
     private Material? _material;
     private MaterialPropertyBlock? _properties;
     private bool _shaderOn;
@@ -29,13 +36,96 @@ internal sealed class RaylibBackend : IRenderBackend
 
     public void Draw(RenderList frame)
     {
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(ToColor(frame.ClearColor));
-        var commands = frame.Commands;
-        for (var i = 0; i < commands.Count; i++)
+        var width = Raylib.GetScreenWidth();
+        var height = Raylib.GetScreenHeight();
+        var scale = Raylib.GetWindowScaleDPI();
+        if (scale != Vector2.One || width <= 0 || height <= 0)
         {
-            var c = commands[i];
-            ApplyClip(c);
+            // High-DPI windows draw straight to the screen, every command every frame.
+            Raylib.BeginDrawing();
+            DrawCommands(frame, region: null);
+            Finish(frame);
+            return;
+        }
+
+        // The picture is kept in a texture of the screen's size: a frame redraws only where it
+        // changed (a scrolling line, a button's tint) and copies the texture to the screen.
+        if (_hasCanvas && (_canvas.Texture.Width != width || _canvas.Texture.Height != height))
+        {
+            Raylib.UnloadRenderTexture(_canvas);
+            _canvasValid = false;
+            _hasCanvas = false;
+        }
+
+        if (!_hasCanvas)
+        {
+            _canvas = Raylib.LoadRenderTexture(width, height);
+            _hasCanvas = true;
+        }
+
+        var partial = _canvasValid && !frame.ChangedEverywhere;
+        if (!partial || frame.ChangedSinceLastFrame)
+        {
+            Raylib.BeginTextureMode(_canvas);
+            DrawCommands(frame, partial ? PixelArea(frame.ChangedArea, width, height) : null);
+            Raylib.EndTextureMode();
+            _canvasValid = true;
+        }
+
+        Raylib.BeginDrawing();
+
+        // A straight copy: the picture's own alpha must not blend it with the screen.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTextureRec(_canvas.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Finish(frame);
+    }
+
+    /// <summary>Whole pixels around an area, cut to the screen; empty when nothing shows.</summary>
+    private static RectF PixelArea(RectF area, int width, int height)
+    {
+        var x = Math.Clamp(MathF.Floor(area.X) - 1, 0, width);
+        var y = Math.Clamp(MathF.Floor(area.Y) - 1, 0, height);
+        var xMax = Math.Clamp(MathF.Ceiling(area.XMax) + 1, 0, width);
+        var yMax = Math.Clamp(MathF.Ceiling(area.YMax) + 1, 0, height);
+        return new RectF(x, y, MathF.Max(0, xMax - x), MathF.Max(0, yMax - y));
+    }
+
+    /// <summary>Clears and draws the frame's commands in batch order; with a region, only there (the rest stays as it was).</summary>
+    private void DrawCommands(RenderList frame, RectF? region)
+    {
+        var commands = frame.Commands;
+        if (region is { } r)
+        {
+            if (r.Width <= 0 || r.Height <= 0)
+            {
+                return;
+            }
+
+            SetScissor(true, r);
+        }
+
+        Raylib.ClearBackground(ToColor(frame.ClearColor));
+        _batcher.Plan(commands);
+        foreach (var index in _batcher.Order)
+        {
+            var c = commands[index];
+            if (region is { } area)
+            {
+                if (!DrawBatcher.Overlaps(DrawBatcher.Bounds(c), area))
+                {
+                    continue;
+                }
+
+                SetScissor(true, c.HasClip ? Intersect(c.Clip, area) : area);
+            }
+            else
+            {
+                ApplyClip(c);
+            }
+
             ApplyMaterial(c);
             switch (c.Kind)
             {
@@ -62,6 +152,18 @@ internal sealed class RaylibBackend : IRenderBackend
 
         SetScissor(false, default);
         EndMaterial();
+    }
+
+    private static RectF Intersect(RectF a, RectF b)
+    {
+        var x = MathF.Max(a.X, b.X);
+        var y = MathF.Max(a.Y, b.Y);
+        return new RectF(x, y, MathF.Max(0, MathF.Min(a.XMax, b.XMax) - x), MathF.Max(0, MathF.Min(a.YMax, b.YMax) - y));
+    }
+
+    /// <summary>The screenshot, the buffer swap, and the size the next frame is laid out for.</summary>
+    private void Finish(RenderList frame)
+    {
         if (ScreenshotPath is { } path)
         {
             Rlgl.DrawRenderBatchActive();
@@ -72,8 +174,6 @@ internal sealed class RaylibBackend : IRenderBackend
         }
 
         Raylib.EndDrawing();
-
-        // The next frame is laid out for the window's size now.
         frame.ScreenWidth = Raylib.GetScreenWidth();
         frame.ScreenHeight = Raylib.GetScreenHeight();
     }
@@ -183,6 +283,13 @@ internal sealed class RaylibBackend : IRenderBackend
     /// <summary>Frees the GPU textures; call before the window closes.</summary>
     public void Release()
     {
+        if (_hasCanvas)
+        {
+            Raylib.UnloadRenderTexture(_canvas);
+            _hasCanvas = false;
+            _canvasValid = false;
+        }
+
         _glyphs.Release();
         _textures.Release();
         _shaders.Release();

@@ -32,10 +32,13 @@ internal sealed class RaylibInput : IInputSource
     private readonly List<bool> _pointerChanges = [];
     private readonly HashSet<KeyCode> _pressed = [];
     private float _scroll;
+    private System.Numerics.Vector2 _lastPosition;
 
-    /// <summary>Takes what raylib's last poll saw into the queue of the next frame.</summary>
-    public void Sample()
+    /// <summary>Takes what raylib's last poll saw into the queue of the next frame; true when the poll saw input.</summary>
+    public bool Sample()
     {
+        var before = _pressed.Count + _pointerChanges.Count;
+        var scrollBefore = _scroll;
         // The press queue keeps taps that went down and up within one poll.
         for (var pressed = Raylib.GetKeyPressed(); pressed != 0; pressed = Raylib.GetKeyPressed())
         {
@@ -74,6 +77,10 @@ internal sealed class RaylibInput : IInputSource
         }
 
         _scroll += Raylib.GetMouseWheelMove();
+        var position = Raylib.GetMousePosition();
+        var moved = position != _lastPosition;
+        _lastPosition = position;
+        return moved || _pressed.Count + _pointerChanges.Count != before || _scroll != scrollBefore || Raylib.GetTouchPointCount() > 0;
     }
 
     public void Poll(InputState state)

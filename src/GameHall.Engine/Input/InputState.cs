@@ -12,6 +12,7 @@ public sealed class InputState
     private readonly HashSet<KeyCode> _down = [];
     private readonly HashSet<KeyCode> _up = [];
     private readonly List<bool> _pointerChanges = [];
+    private Vector2 _lastPointerPosition;
 
     public Vector2 PointerPosition { get; set; }
 
@@ -38,6 +39,10 @@ public sealed class InputState
     /// </summary>
     public IReadOnlyList<bool> PointerChanges => _pointerChanges;
 
+    /// <summary>Whether the frame had any input: a key or button change, a key held, the pointer moving, the wheel, a touch.</summary>
+    public bool HasActivity => _down.Count > 0 || _up.Count > 0 || _held.Count > 0 || _pointerChanges.Count > 0 || PointerHeld
+        || ScrollDelta != 0f || Touches.Count > 0 || PointerPosition != _lastPointerPosition;
+
     public bool GetKey(KeyCode key) => _held.Contains(key);
 
     public bool GetKeyDown(KeyCode key) => _down.Contains(key);
@@ -47,6 +52,7 @@ public sealed class InputState
     /// <summary>Clears the one-frame flags before a new poll.</summary>
     public void BeginFrame()
     {
+        _lastPointerPosition = PointerPosition;
         _down.Clear();
         _up.Clear();
         _pointerChanges.Clear();

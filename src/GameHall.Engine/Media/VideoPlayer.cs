@@ -163,6 +163,8 @@ public sealed class VideoPlayer : Component
 
         if (IsPlaying)
         {
+            // The clip keeps its own pace: its frames are not held back by the idle rate.
+            Scene.Time.RequestFrames();
             Time += Scene.Time.UnscaledDeltaTime;
             Advance(decoder);
         }

@@ -34,11 +34,28 @@ public sealed class Material
 
     public Texture2D? MainTexture { get; set; }
 
-    public void SetFloat(string name, float value) => _floats[name] = value;
+    /// <summary>Counts changes of the values, so a frame that changes them counts as animated.</summary>
+    public int Version { get; private set; }
+
+    public void SetFloat(string name, float value)
+    {
+        if (!_floats.TryGetValue(name, out var old) || !old.Equals(value))
+        {
+            _floats[name] = value;
+            Version++;
+        }
+    }
 
     public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : 0f;
 
-    public void SetColor(string name, Rgba value) => _colors[name] = value;
+    public void SetColor(string name, Rgba value)
+    {
+        if (!_colors.TryGetValue(name, out var old) || old != value)
+        {
+            _colors[name] = value;
+            Version++;
+        }
+    }
 
     public Rgba GetColor(string name) => _colors.TryGetValue(name, out var v) ? v : Rgba.White;
 }

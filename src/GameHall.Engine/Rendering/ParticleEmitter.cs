@@ -132,7 +132,15 @@ public sealed class ParticleEmitter : Renderer
         }
     }
 
-    protected override void Update() => Simulate(Time.DeltaTime);
+    protected override void Update()
+    {
+        Simulate(Time.DeltaTime);
+        if (_count > 0 || (Emitting && Rate > 0f))
+        {
+            // Particles move every frame: the host keeps the full rate for them.
+            Time.RequestFrames();
+        }
+    }
 
     protected override void Render(RenderList list, Camera camera)
     {

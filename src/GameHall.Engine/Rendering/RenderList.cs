@@ -12,6 +12,9 @@ public sealed class RenderList
     private readonly List<DrawCommand> _commands = [];
     private readonly List<Entry> _drawables = [];
     private readonly List<IDrawable> _drawn = [];
+    private readonly List<Snapshot> _previous = [];
+    private Rgba _previousClear;
+    private (int Width, int Height) _previousSize = (-1, -1);
 
     public IReadOnlyList<DrawCommand> Commands => _commands;
 
@@ -24,6 +27,18 @@ public sealed class RenderList
     public int ScreenHeight { get; set; } = 720;
 
     public Rgba ClearColor { get; set; } = Rgba.Black;
+
+    /// <summary>
+    /// Whether this frame's commands differ from the last frame's (what they draw, texture pixels
+    /// and material values included): a frame that draws the same picture animates nothing.
+    /// </summary>
+    public bool ChangedSinceLastFrame { get; private set; } = true;
+
+    /// <summary>True when the change is not bound to an area: other commands, another clear colour or screen size.</summary>
+    public bool ChangedEverywhere { get; private set; } = true;
+
+    /// <summary>Screen pixels where the picture may differ from the last frame's (old and new places of what changed).</summary>
+    public RectF ChangedArea { get; private set; }
 
     public void Add(in DrawCommand command) => _commands.Add(command);
 
@@ -48,6 +63,52 @@ public sealed class RenderList
             var d = _drawables[i].Drawable;
             _drawn.Add(d);
             d.Draw(this);
+        }
+
+        ChangedSinceLastFrame = CompareWithLastFrame();
+    }
+
+    /// <summary>Compares the commands with the last frame's and keeps them for the next comparison.</summary>
+    private bool CompareWithLastFrame()
+    {
+        var size = (ScreenWidth, ScreenHeight);
+        var everywhere = _commands.Count != _previous.Count || ClearColor != _previousClear || size != _previousSize;
+        var changed = everywhere;
+        var area = default(RectF);
+        for (var i = 0; i < _commands.Count && !everywhere; i++)
+        {
+            var now = new Snapshot(_commands[i]);
+            var before = _previous[i];
+            if (!before.Equals(now))
+            {
+                var moved = DrawBatcher.Union(DrawBatcher.Bounds(before.Command), DrawBatcher.Bounds(now.Command));
+                area = changed ? DrawBatcher.Union(area, moved) : moved;
+                changed = true;
+            }
+        }
+
+        _previousClear = ClearColor;
+        _previousSize = size;
+        ChangedEverywhere = everywhere;
+        ChangedArea = everywhere ? new RectF(0, 0, ScreenWidth, ScreenHeight) : area;
+        if (changed)
+        {
+            _previous.Clear();
+            for (var i = 0; i < _commands.Count; i++)
+            {
+                _previous.Add(new Snapshot(_commands[i]));
+            }
+        }
+
+        return changed;
+    }
+
+    /// <summary>A command with the versions of what it refers to, which can change in place.</summary>
+    private readonly record struct Snapshot(DrawCommand Command, int TextureVersion, int MaterialVersion, int PropertiesVersion)
+    {
+        public Snapshot(in DrawCommand c)
+            : this(c, c.Texture?.Version ?? 0, c.Material?.Version ?? 0, c.Properties?.Version ?? 0)
+        {
         }
     }
 

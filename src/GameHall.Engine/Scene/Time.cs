@@ -19,6 +19,13 @@ public static class Time
 
     public static int FrameCount => Clock.FrameCount;
 
+    /// <summary>
+    /// "I animate": keeps the full frame rate for this frame and <paramref name="seconds"/> more.
+    /// Needed only for what moves without changing the drawn picture each frame; the host notices a
+    /// changing picture, tweens and input by itself.
+    /// </summary>
+    public static void RequestFrames(float seconds = 0f) => Runtime.Current.Pacer.RequestFrames(seconds);
+
     public static float TimeScale
     {
         get => Clock.TimeScale;

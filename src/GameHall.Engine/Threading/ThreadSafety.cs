@@ -20,6 +20,22 @@ public static class ThreadSafety
     /// <summary>Marks the calling thread as a worker: it never counts as the main thread.</summary>
     public static void MarkWorkerThread() => t_isWorker = true;
 
+    /// <summary>Runs work as a worker's, then gives the thread back as it was (for work on pool threads).</summary>
+    public static void RunAsWorker(Action work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        var was = t_isWorker;
+        t_isWorker = true;
+        try
+        {
+            work();
+        }
+        finally
+        {
+            t_isWorker = was;
+        }
+    }
+
     /// <summary>True when the calling thread may touch the runtime's scene.</summary>
     public static bool IsMainThread(Runtime runtime)
     {

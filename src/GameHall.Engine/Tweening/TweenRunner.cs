@@ -27,6 +27,23 @@ public sealed class TweenRunner
         }
     }
 
+    /// <summary>Whether a tween is playing (a paused one moves nothing).</summary>
+    public bool AnyPlaying
+    {
+        get
+        {
+            for (var i = 0; i < _tweens.Count; i++)
+            {
+                if (_tweens[i].IsPlaying)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
+
     public T Add<T>(T tween)
         where T : Tweener
     {

@@ -185,6 +185,8 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
         var offset = CalculateOffset(Vector2.Zero);
         if (!_dragging && (offset != Vector2.Zero || _velocity != Vector2.Zero) && dt > 0)
         {
+            // Inertia and the elastic return move the content each frame at the full rate.
+            Time.RequestFrames();
             for (var axis = 0; axis < 2; axis++)
             {
                 var off = axis == 0 ? offset.X : offset.Y;

@@ -3,6 +3,7 @@ using System.Text;
 using GameHall.Engine.Content;
 using GameHall.Engine.Routines;
 using GameHall.Engine.Storage;
+using GameHall.Engine.Threading;
 using GameHall.Engine.Web;
 using GameHall.Shell.Common;
 using GameHall.Shell.Core;
@@ -557,12 +558,29 @@ public class ResourceManager : Manager
             yield break;
         }
 
+        // Unscrambling, opening and decoding the pictures and templates cost milliseconds per
+        // megabyte: a worker does them, and the frame goes on meanwhile.
         var bytes = request.DownloadHandler.Data;
-        GMUtil.PackBytes(bytes);
-        var bundle = ContentBundle.TryLoadFromMemory(bytes, out var error);
+        ContentBundle? bundle = null;
+        string? error = null;
+        var opening = BackgroundWork.Run(() =>
+        {
+            GMUtil.PackBytes(bytes);
+            bundle = ContentBundle.TryLoadFromMemory(bytes, out error);
+            bundle?.Preload(AssetType.Texture, AssetType.SpriteAtlas, AssetType.Sprite, AssetType.SceneTemplate);
+        });
+        yield return opening;
+        opening.ThrowIfFailed();
         if (bundle is null)
         {
             Debuger.LogError("--- ab is not a bundle: " + address + " " + error);
+            yield break;
+        }
+
+        if (!m_AllAssetBundleObjectDict.TryGetValue(gameID, out current) || !current.IsCanLoadRes)
+        {
+            // The game's content was released while the bundle opened.
+            bundle.Unload(true);
             yield break;
         }
 

@@ -15,6 +15,39 @@ public sealed class BundleRoundTripTests
     private const string Key = "0100110101011100";
 
     [Fact]
+    public async Task Preloading_on_a_worker_gives_the_assets_a_load_gives_and_leaves_a_broken_one_to_report()
+    {
+        var writer = new BundleWriter("hall_dev/common/atlas/0_page.bndl");
+        writer.AddTexture("page", Png(8, 4, (x, y) => [(byte)(x * 30), (byte)(y * 60), 7, 255]));
+        writer.AddSprite("left", "page", new SpriteSettings(new RectF(0, 0, 4, 4), 0.5f, 0.5f, 100, default));
+        writer.AddSpriteAtlas("0_Page", "page", ["left"]);
+        writer.AddSceneTemplate("Panel", Encoding.UTF8.GetBytes("{\"name\":\"Panel\"}"));
+        writer.AddSceneTemplate("Broken", Encoding.UTF8.GetBytes("{\"name\":\"Broken\",\"active\":true}"));
+        var written = writer.ToBytes();
+        var brokenEntry = ContentBundle.LoadFromMemory(written).Table.Assets.Single(a => a.Name == "Broken").Entry!;
+        var bytes = new MemoryStream();
+        bytes.Write(written);
+        using (var zip = new ZipArchive(bytes, ZipArchiveMode.Update, leaveOpen: true))
+        {
+            // "Broken" gets its JSON cut short.
+            zip.GetEntry(brokenEntry)!.Delete();
+            using var stream = zip.CreateEntry(brokenEntry).Open();
+            stream.Write(Encoding.UTF8.GetBytes("{\"name\":"));
+        }
+
+        var bundle = ContentBundle.LoadFromMemory(bytes.ToArray());
+
+        await Task.Run(() => bundle.Preload(AssetType.Texture, AssetType.Sprite, AssetType.SpriteAtlas, AssetType.SceneTemplate));
+
+        var atlas = bundle.LoadAsset<SpriteAtlasAsset>("0_Page")!;
+        Assert.Same(bundle.LoadAsset<SpriteAsset>("left"), atlas.GetSprite("left"));
+        Assert.Same(bundle.LoadAsset<TextureAsset>("page"), atlas.GetSprite("left")!.Texture);
+        Assert.Equal(new byte[] { 90, 120, 7, 255 }, bundle.LoadAsset<TextureAsset>("page")!.Pixels.AsSpan(((2 * 8) + 3) * 4, 4).ToArray());
+        Assert.Equal("Panel", bundle.LoadAsset<SceneTemplate>("Panel")!.Root["name"]!.GetValue<string>());
+        Assert.Throws<InvalidDataException>(() => bundle.LoadAsset<SceneTemplate>("Broken"));
+    }
+
+    [Fact]
     public void Every_asset_type_survives_write_scramble_unscramble_and_load()
     {
         var page = Png(8, 4, (x, y) => [(byte)(x * 30), (byte)(y * 60), 7, 255]);

@@ -74,4 +74,38 @@ public sealed class ThreadSafetyTests
             Assert.Null(failure);
         }
     }
+
+    /// <summary>Background work is a worker while it runs, reports what it threw, and gives its thread back unmarked.</summary>
+    [Fact]
+    public void BackgroundWorkIsAWorkerAndLeavesItsThreadAsItFoundIt()
+    {
+        var runtime = _host.Runtime;
+        _host.Step();
+        bool? whileWorking = null;
+        var thread = -1;
+        var work = BackgroundWork.Run(() =>
+        {
+            whileWorking = ThreadSafety.IsMainThread(runtime);
+            thread = Environment.CurrentManagedThreadId;
+        });
+        Assert.True(_host.RunUntil(() => work.IsDone, TimeSpan.FromSeconds(30)));
+        Assert.Null(work.Error);
+        Assert.False(whileWorking);
+
+        var failing = BackgroundWork.Run(() => throw new InvalidDataException("broken"));
+        Assert.True(_host.RunUntil(() => failing.IsDone, TimeSpan.FromSeconds(30)));
+        Assert.IsType<InvalidDataException>(failing.Error);
+        Assert.Throws<InvalidDataException>(failing.ThrowIfFailed);
+
+        // The worker mark lasts as long as the work: a host thread between frames is main again after it.
+        bool? inside = null;
+        var after = OnThread(() =>
+        {
+            ThreadSafety.RunAsWorker(() => inside = ThreadSafety.IsMainThread(runtime));
+            return ThreadSafety.IsMainThread(runtime);
+        });
+        Assert.False(inside);
+        Assert.True(after);
+        Assert.NotEqual(-1, thread);
+    }
 }

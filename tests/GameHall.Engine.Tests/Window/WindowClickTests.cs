@@ -79,7 +79,8 @@ public sealed class WindowClickTests
     public void AClickInTheWindowReachesAnEnabledButtonAndNotADisabledOne(bool instant)
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display: run them under xvfb-run");
-        var title = "GameHall click test " + Guid.NewGuid().ToString("N")[..8];
+        // Not "GameHall…": the end-to-end window tests find the app's window by that name on the same display.
+        var title = "Engine click test " + Guid.NewGuid().ToString("N")[..8];
         var host = new DesktopHost { Title = title };
         var root = new SceneObject("UIRoot");
         root.AddComponent<RectTransform>();
