@@ -72,6 +72,9 @@ public sealed class Runtime
     /// <summary>The full rate while something animates, the idle rate otherwise; the hosts follow it.</summary>
     public FramePacer Pacer { get; } = new();
 
+    /// <summary>Work handed to workers that routines wait on; a host without a real clock lets it catch up.</summary>
+    public PendingWork Background { get; } = new();
+
     /// <summary>Frames per second the host aims for; -1 leaves it to the host.</summary>
     public int TargetFrameRate { get; set; } = -1;
 

@@ -25,8 +25,12 @@ public sealed class HeadlessHost
     /// <summary>When set, every frame's times are recorded into it.</summary>
     public FrameTimeLog? FrameLog { get; init; }
 
+    /// <summary>Real time a frame gives pending worker jobs before it runs (frames here outrun the real clock).</summary>
+    public TimeSpan WorkerAllowance { get; init; } = TimeSpan.FromMilliseconds(10);
+
     public void Step(float frameTime = DefaultFrameTime)
     {
+        Runtime.Background.WaitAll(WorkerAllowance);
         if (FrameLog is null)
         {
             Runtime.Frame(frameTime, Input, Renderer);

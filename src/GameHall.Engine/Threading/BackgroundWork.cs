@@ -11,7 +11,14 @@ public sealed class BackgroundWork : IAsyncOperation
 {
     private readonly Task _task;
 
-    private BackgroundWork(Action work) => _task = Task.Run(() => ThreadSafety.RunAsWorker(work));
+    private BackgroundWork(Action work)
+    {
+        _task = Task.Run(() => ThreadSafety.RunAsWorker(work));
+        if (Runtime.HasCurrent)
+        {
+            Runtime.Current.Background.Add(_task);
+        }
+    }
 
     public bool IsDone => _task.IsCompleted;
 
