@@ -35,15 +35,31 @@ step bash -c 'cd tests/GameHall.Net.Tests/ws-relay && npm ci --no-audit --no-fun
 
 results=$(mktemp -d)
 if [ "$fail" -eq 0 ]; then
-  # One Xvfb display for the whole run, so window tests (Category=Window) get a real X server.
-  xvfb-run -a -s "-screen 0 1280x720x24" \
-    dotnet test GameHall.slnx --no-build -c Release --logger "trx" --results-directory "$results" \
-    || fail=1
+  # The test projects run side by side, each under an Xvfb display of its own: window tests
+  # (Category=Window) of two projects on one display would take each other's focus and clicks.
+  pids=()
+  names=()
+  display=100
+  for project in tests/GameHall.*.Tests; do
+    name=$(basename "$project")
+    mkdir -p "$results/$name"
+    xvfb-run -a -n "$display" -s "-screen 0 1280x720x24" \
+      dotnet test "$project" --no-build -c Release --logger "trx" --results-directory "$results/$name" \
+      >"$results/$name.log" 2>&1 &
+    pids+=($!)
+    names+=("$name")
+    display=$((display + 10))
+  done
+  for i in "${!pids[@]}"; do
+    wait "${pids[$i]}" || fail=1
+    echo "== ${names[$i]}"
+    cat "$results/${names[$i]}.log"
+  done
 fi
 
 passed=0
 failed=0
-for trx in "$results"/*.trx; do
+for trx in "$results"/*/*.trx; do
   [ -f "$trx" ] || continue
   counters=$(grep -o '<Counters [^>]*>' "$trx" | head -1)
   p=$(sed -n 's/.* passed="\([0-9]*\)".*/\1/p' <<<"$counters")

@@ -87,6 +87,13 @@ internal sealed class RaylibInput : IInputSource
     {
         foreach (var key in _pressed)
         {
+            // Pressed again before this frame saw the last release (two taps between two frames):
+            // the release comes first, so the new press counts as one.
+            if (state.GetKey(key))
+            {
+                state.Release(key);
+            }
+
             state.Press(key);
         }
 

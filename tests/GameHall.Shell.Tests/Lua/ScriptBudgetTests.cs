@@ -10,7 +10,9 @@ public sealed class ScriptBudgetTests : IDisposable
 
     public ScriptBudgetTests()
     {
-        _lua.Runtime.TimeLimit = TimeSpan.FromMilliseconds(200);
+        // Short, so endless scripts end soon; not so short that a collection in a neighbouring test
+        // (the allocation bombs run beside these) stops a trivial call for longer.
+        _lua.Runtime.TimeLimit = TimeSpan.FromSeconds(1);
         _lua.Runtime.MemoryLimit = _lua.Runtime.MemoryUsed + (32L * 1024 * 1024);
     }
 
