@@ -78,7 +78,10 @@ public sealed class HeartbeatTests
         {
             Assert.Equal(2, live.Count(link.ConnectingEvent));
             Assert.Equal(3, live.Log.Count(l => l.EndsWith("--- 去登陆游戏服务器", StringComparison.Ordinal)));
-            Assert.Equal(1, server.LoggedInSessions);
+            // The timed-out connection's session ends once the server sees its close (a WebSocket
+            // close can come after the new login); one session stays.
+            Assert.True(live.RunUntil(() => server.LoggedInSessions == 1), "sessions: " + server.LoggedInSessions);
+            Assert.Equal(1, live.Count(NotiConst.LOGIN_SUCCESS));
         }
     }
 
