@@ -40,6 +40,9 @@ if [ "$fail" -eq 0 ]; then
   pids=()
   names=()
   display=100
+  # Job control on: a background job of a script otherwise starts with SIGINT ignored, and the
+  # signal tests send SIGINT to the app.
+  set -m
   for project in tests/GameHall.*.Tests; do
     name=$(basename "$project")
     mkdir -p "$results/$name"
@@ -55,6 +58,7 @@ if [ "$fail" -eq 0 ]; then
     echo "== ${names[$i]}"
     cat "$results/${names[$i]}.log"
   done
+  set +m
 fi
 
 passed=0
