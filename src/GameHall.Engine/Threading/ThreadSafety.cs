@@ -40,12 +40,19 @@ public static class ThreadSafety
     public static bool IsMainThread(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
+
+        // A worker first: thread IDs are reused, so a worker may carry the ID of a main thread that has ended.
+        if (t_isWorker)
+        {
+            return false;
+        }
+
         if (Environment.CurrentManagedThreadId == runtime.MainThreadId)
         {
             return true;
         }
 
-        if (t_isWorker || runtime.IsInFrame)
+        if (runtime.IsInFrame)
         {
             return false;
         }
