@@ -37,6 +37,9 @@ internal sealed class FishGameHarness : IAsyncDisposable
         h.Exit = function() FishRec.exit = FishRec.exit + 1 exit() end
         h.SetBalance = function(money) FishRec.balances[#FishRec.balances + 1] = money end
         h.Failed = function(message) FishRec.failed = message exit() end
+        -- Frames here outrun the real clock while the room answers in real time: the wait for a
+        -- seat is bounded by the test's wall-clock limit, not by the game's limit in game time.
+        h.startLimit = 1e6
         """;
 
     private readonly Lock _lock = new();

@@ -2,6 +2,8 @@
 -- LateUpdate and OnEscape every frame while the game is open, and Leave when it goes back. The fish
 -- room on the game server is the authority: it deals the fish, takes the bets and decides every
 -- catch; this script shows what the room says and sends what the player does.
+-- Optional host members besides the hall's: roomId (the room to ask for) and startLimit (seconds
+-- of game time to wait for a seat; a harness whose frames outrun the real clock sets it high).
 local FishNet = require("G/101/fish/FishNet")
 local FishView = require("G/101/fish/FishView")
 local Bullets = require("G/101/fish/Bullets")
@@ -395,7 +397,7 @@ function Main.Enter(host)
     end
     S = { host = host, listeners = {}, balance = nil, seat = nil, seated = false, built = false, entered = false,
           ready = false, exited = false, failed = false, pressed = false, clicked = false, hintLeft = 0, infoLeft = 0,
-          startLeft = Main.startLimit, clockBase = 0, clockSince = 0, clockLatest = 0, awaitCatch = 0, settleLeft = 0, told = false, shots = 0, bet = 0, hits = 0, catches = 0, won = 0 }
+          startLeft = tonumber(host.startLimit) or Main.startLimit, clockBase = 0, clockSince = 0, clockLatest = 0, awaitCatch = 0, settleLeft = 0, told = false, shots = 0, bet = 0, hits = 0, catches = 0, won = 0 }
     log("进入游戏")
     CS.LuaHelperUtil.GetConfigInfoManager():AddCSGameID(GAME, GAME)
     Autoplay.Init(host.autoplay)
