@@ -112,6 +112,9 @@ internal sealed class DemoEnvironment : IAsyncDisposable
         var key = DeploymentSettings.Current.EncryptedStr;
         var dataHot = DataHot(game, broadcast, web);
         var stamp = DemoContentStamp.Compute(contentSource, dataHot, key);
+
+        // Two demos started together share the work folder: one builds, the other waits for it.
+        using var building = await TakeBuildLockAsync().ConfigureAwait(false);
         if (Directory.Exists(serverTree) && Directory.Exists(packaged) && DemoContentStamp.Matches(WorkFolder, stamp))
         {
             EngineLog.Info("Demo content: unchanged since the last start; nothing rebuilt");
@@ -273,6 +276,31 @@ internal sealed class DemoEnvironment : IAsyncDisposable
         foreach (var line in log.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries))
         {
             EngineLog.Info("Demo content: " + line.TrimEnd('\r'));
+        }
+    }
+
+    /// <summary>The work folder's build lock, held by one process at a time (waits up to five minutes).</summary>
+    private async Task<FileStream> TakeBuildLockAsync()
+    {
+        var path = Path.Combine(WorkFolder, "build.lock");
+        var waitUntil = DateTime.UtcNow + TimeSpan.FromMinutes(5);
+        var told = false;
+        while (true)
+        {
+            try
+            {
+                return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (IOException) when (DateTime.UtcNow < waitUntil)
+            {
+                if (!told)
+                {
+                    EngineLog.Info("Demo content: another GameHall is building it; waiting");
+                    told = true;
+                }
+
+                await Task.Delay(100).ConfigureAwait(false);
+            }
         }
     }
 

@@ -10,7 +10,8 @@ local GameHost = {
 
 -- Wall-clock seconds the game's bundles may take to load before the entry counts as failed.
 local LOAD_LIMIT = 30
--- Game seconds past its autoplay time after which the hall takes an autoplaying game back itself.
+-- Seconds past the longest an autoplaying game may run on (ten times its time in game time, twice
+-- it in wall time, see the fish game's autoplay) after which the hall takes the game back itself.
 local AUTOPLAY_GRACE = 30
 
 local lobby = nil
@@ -131,7 +132,8 @@ local function update()
             g.leaving = { ok = false, message = err }
         end
         local auto = g.options.autoplay
-        if auto ~= nil and g.leaving == nil and g.played > auto.seconds + AUTOPLAY_GRACE then
+        if auto ~= nil and g.leaving == nil and g.played > auto.seconds * 10 + AUTOPLAY_GRACE
+            and os.time() - g.openedAt > auto.seconds * 2 + AUTOPLAY_GRACE then
             CS.Debuger.LogWarning("--- 自动游戏超时, 大厅收回游戏: " .. g.id)
             g.leaving = { ok = true }
         end
@@ -193,6 +195,7 @@ local function start(g)
         lobby.hide()
     end
     g.phase = "open"
+    g.openedAt = os.time()
     if type(rawget(Main, "Enter")) ~= "function" then
         g.leaving = { ok = false, message = name .. " has no Enter" }
         return

@@ -1,8 +1,9 @@
 -- Autoplay (host.autoplay = { seconds = N }): picks a fish, aims ahead of it and keeps firing for N
 -- seconds of game time, then asks the hall to leave. The cannon's pace keeps it within the room's limit.
--- A round without a catch runs on (up to ten times N) until the first one: with an unpaced clock
--- (--fast) the room's shot limit allows only a few shots in N seconds of game time, and a soak or
--- a test round is meant to show a catch.
+-- A round without a catch runs on until the first one, for at most ten times N seconds of game time
+-- and twice N seconds of wall time: with an unpaced clock (--fast) the room's shot limit (real time)
+-- allows only a few shots in N seconds of game time, and a soak or a test round is meant to show a
+-- catch.
 local FishView = require("G/101/fish/FishView")
 
 local Autoplay = {}
@@ -15,7 +16,7 @@ function Autoplay.Init(settings)
         return
     end
     local seconds = tonumber(settings.seconds) or 30
-    state = { seconds = seconds, elapsed = 0, target = nil, retarget = 0, done = false, caught = false }
+    state = { seconds = seconds, elapsed = 0, startedAt = os.time(), target = nil, retarget = 0, done = false, caught = false }
 end
 
 --- The player's seat caught a fish.
@@ -57,7 +58,8 @@ function Autoplay.Update(dt, cx, cy)
         return nil, false
     end
     state.elapsed = state.elapsed + dt
-    if state.elapsed >= state.seconds and (state.caught or state.elapsed >= state.seconds * 10) then
+    local givenUp = state.elapsed >= state.seconds * 10 and os.time() - state.startedAt >= state.seconds * 2
+    if state.elapsed >= state.seconds and (state.caught or givenUp) then
         state.done = true
         return nil, true
     end
