@@ -94,6 +94,11 @@ internal static class AppRunner
                 }
             }
         }
+        catch (DemoSetupException ex)
+        {
+            EngineLog.Error("GameHall cannot start the demo: " + ex.Message);
+            return ExitConfigurationError;
+        }
         catch (Exception ex)
         {
             EngineLog.Error("GameHall stopped on an error: " + ex);

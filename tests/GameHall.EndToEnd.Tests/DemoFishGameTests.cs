@@ -41,6 +41,77 @@ public sealed partial class DemoFishGameTests : IDisposable
         Assert.DoesNotContain(lines, l => l.Contains("[ERR]", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public async Task APublishedNewFishKindShowsUpdateAvailableAndSwimsAfterTheUpdate()
+    {
+        // The demo's content as an operator holds it; the first start installs and plays the fish game.
+        var content = Path.Combine(_data, "content");
+        var repository = TestGameContent.RepositoryContent();
+        foreach (var file in Directory.EnumerateFiles(repository, "*", SearchOption.AllDirectories))
+        {
+            var relative = Path.GetRelativePath(repository, file);
+            if (!relative.StartsWith("tools" + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(content, relative))!);
+                File.Copy(file, Path.Combine(content, relative));
+            }
+        }
+
+        var app = Path.Combine(_data, "app");
+        var first = await RunAsync(app, content);
+        At(first, "--- 游戏已进入: 101");
+        Assert.DoesNotContain(first, l => l.Contains(" 种类 10 ", StringComparison.Ordinal));
+
+        // A new kind: its swim frames, its entry in the game's kinds, and the room that deals it.
+        var game = Path.Combine(content, "games", "101");
+        for (var frame = 0; frame < 4; frame++)
+        {
+            File.Copy(Path.Combine(game, "Atlas", "101_Fish", "fish3_0" + frame + ".png"), Path.Combine(game, "Atlas", "101_Fish", "fish10_0" + frame + ".png"));
+        }
+
+        var kinds = Path.Combine(game, "Lua", "fish", "FishKinds.lua");
+        var kindsText = File.ReadAllText(kinds);
+        var boss = kindsText.IndexOf("    [9] = ", StringComparison.Ordinal);
+        Assert.True(boss > 0, "the kinds table changed shape");
+        File.WriteAllText(kinds, kindsText.Insert(boss, "    [10] = { name = \"lobster\", payout = 12, w = 70, h = 56 },\n"));
+        File.WriteAllText(Path.Combine(game, "Server", "fish-room.json"), """
+            { "gameId": 101, "kinds": [ { "kind": 10, "name": "lobster", "payout": 12, "weight": 1, "lifetimeSeconds": 20 } ] }
+            """);
+
+        var second = await RunAsync(app, content);
+        Assert.Contains(second, l => l.Contains("Demo: fish room of game 101 from ", StringComparison.Ordinal) && l.EndsWith("(1 kinds)", StringComparison.Ordinal));
+        var i = At(second, "--- 游戏卡片状态: 101 update");
+        i = At(second, "--- 游戏卡片状态: 101 downloading", i);
+        i = At(second, "--- 游戏卡片状态: 101 ready", i);
+        At(second, " 种类 10 lobster 鱼线 ", i);
+        At(second, "--- 游戏已进入: 101", i);
+        Assert.DoesNotContain(second, l => l.Contains("(unknown)", StringComparison.Ordinal));
+        Assert.DoesNotContain(second, l => l.Contains("[ERR]", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task ABrokenFishRoomConfigurationStopsTheDemoWithOneLine()
+    {
+        var content = Path.Combine(_data, "content");
+        Directory.CreateDirectory(Path.Combine(content, "games", "101", "Server"));
+        File.WriteAllText(Path.Combine(content, "games", "101", "Server", "fish-room.json"), """{ "gameId": 101, "kinds": [] }""");
+
+        var (code, output, _) = await AppProcess.RunAsync(TimeSpan.FromSeconds(60), "--headless", "--fast", "--timeout", "30", "--data-dir", Path.Combine(_data, "app"), "--demo-content", content);
+
+        Assert.Equal(1, code);
+        var line = Assert.Single(HallLobbyTests.LinesOf(output), l => l.Contains("[ERR]", StringComparison.Ordinal));
+        Assert.Contains("GameHall cannot start the demo: ", line, StringComparison.Ordinal);
+        Assert.Contains("fish-room.json", line, StringComparison.Ordinal);
+        Assert.Contains("kinds must not be empty", line, StringComparison.Ordinal);
+    }
+
+    private static async Task<List<string>> RunAsync(string app, string content)
+    {
+        var (code, output, _) = await AppProcess.RunAsync(TimeSpan.FromSeconds(180), "--headless", "--fast", "--autoplay", "--exit-on", "GAME_EXITED", "--timeout", "150", "--data-dir", app, "--demo-content", content);
+        Assert.True(code == 0, output);
+        return HallLobbyTests.LinesOf(output);
+    }
+
     private static int At(List<string> lines, string text, int after = -1)
     {
         var i = lines.FindIndex(after + 1, l => l.Contains(text, StringComparison.Ordinal));

@@ -60,7 +60,7 @@ internal sealed class TestGameContent
     /// <summary>Replaces the game's entry module (the next start of the demo publishes it).</summary>
     public void SetMain(string mainLua) => File.WriteAllText(Path.Combine(Root, "games", "101", "Lua", "Main.lua"), mainLua);
 
-    private static string RepositoryContent()
+    internal static string RepositoryContent()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {

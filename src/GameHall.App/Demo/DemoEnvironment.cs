@@ -25,6 +25,8 @@ internal sealed class DemoEnvironment : IAsyncDisposable
 
     private const string NewsFile = "news.txt";
 
+    private const string FishRoomFile = "fish-room.json";
+
     private readonly List<IAsyncDisposable> _servers = [];
 
     private DemoEnvironment(string workFolder) => WorkFolder = workFolder;
@@ -94,8 +96,9 @@ internal sealed class DemoEnvironment : IAsyncDisposable
         var ports = ReadPorts(portsFile);
         // The three servers start side by side; the start-up waits for the slowest only.
         var serverTree = Path.Combine(WorkFolder, "server");
-        var starting = StartGameServerAsync(ServerRole.Game, ports.GetValueOrDefault("game"), ports.GetValueOrDefault("gameWs"));
-        var startingBroadcast = StartGameServerAsync(ServerRole.Broadcast, ports.GetValueOrDefault("broadcast"), ports.GetValueOrDefault("broadcastWs"));
+        var fishRoom = FishRoomOf(contentSource);
+        var starting = StartGameServerAsync(ServerRole.Game, ports.GetValueOrDefault("game"), ports.GetValueOrDefault("gameWs"), fishRoom);
+        var startingBroadcast = StartGameServerAsync(ServerRole.Broadcast, ports.GetValueOrDefault("broadcast"), ports.GetValueOrDefault("broadcastWs"), fishRoom);
         var startingWeb = StartWebServiceAsync(serverTree, ports.GetValueOrDefault("web"));
         await Task.WhenAll(starting, startingBroadcast, startingWeb).ConfigureAwait(false);
         var (game, broadcast, web) = (starting.Result, startingBroadcast.Result, startingWeb.Result);
@@ -168,11 +171,44 @@ internal sealed class DemoEnvironment : IAsyncDisposable
         }
     }
 
-    private async Task<DevGameServer> StartGameServerAsync(ServerRole role, int tcpPort, int wsPort)
+    /// <summary>
+    /// The fish room's rules from the content source ("games/&lt;id&gt;/Server/fish-room.json",
+    /// which the content builder does not publish), so a fish kind is added where its art is;
+    /// the built-in rules when no game has one.
+    /// </summary>
+    private static DevServer.Game.Fish.FishRoomConfig FishRoomOf(string contentSource)
+    {
+        var games = Path.Combine(contentSource, "games");
+        var files = Directory.Exists(games)
+            ? Directory.EnumerateDirectories(games).Select(g => Path.Combine(g, "Server", FishRoomFile)).Where(File.Exists).Order(StringComparer.Ordinal).ToList()
+            : [];
+        if (files.Count == 0)
+        {
+            return new DevServer.Game.Fish.FishRoomConfig();
+        }
+
+        if (files.Count > 1)
+        {
+            throw new DemoSetupException("the demo runs one fish room, but " + files.Count + " games of " + contentSource + " have a " + FishRoomFile);
+        }
+
+        try
+        {
+            var config = DevServer.Game.Fish.FishRoomConfig.Load(files[0]);
+            EngineLog.Info("Demo: fish room of game " + config.GameId + " from " + files[0] + " (" + config.Kinds.Count + " kinds)");
+            return config;
+        }
+        catch (Exception ex) when (ex is System.Text.Json.JsonException or InvalidDataException or IOException)
+        {
+            throw new DemoSetupException(files[0] + " is not a fish room configuration the demo can run: " + ex.Message, ex);
+        }
+    }
+
+    private async Task<DevGameServer> StartGameServerAsync(ServerRole role, int tcpPort, int wsPort, DevServer.Game.Fish.FishRoomConfig fishRoom)
     {
         if (tcpPort > 0 || wsPort > 0)
         {
-            var preferred = new DevGameServer(new GameServerOptions { Role = role, TcpEndPoints = [new IPEndPoint(IPAddress.Loopback, tcpPort)], WebSocketPort = wsPort });
+            var preferred = new DevGameServer(new GameServerOptions { Role = role, TcpEndPoints = [new IPEndPoint(IPAddress.Loopback, tcpPort)], WebSocketPort = wsPort, FishRoom = fishRoom });
             try
             {
                 await preferred.StartAsync().ConfigureAwait(false);
@@ -186,7 +222,7 @@ internal sealed class DemoEnvironment : IAsyncDisposable
             }
         }
 
-        var server = new DevGameServer(new GameServerOptions { Role = role, TcpEndPoints = [new IPEndPoint(IPAddress.Loopback, 0)], WebSocketPort = 0 });
+        var server = new DevGameServer(new GameServerOptions { Role = role, TcpEndPoints = [new IPEndPoint(IPAddress.Loopback, 0)], WebSocketPort = 0, FishRoom = fishRoom });
         Keep(server);
         await server.StartAsync().ConfigureAwait(false);
         return server;

@@ -8,7 +8,10 @@ public sealed class GameSource
     public const string BundlesFolder = "Bundles";
     public const string PhoneFolder = "Phone";
 
-    private static readonly string[] KnownEntries = [GameConfig.FileName, LuaFolder, AtlasFolder, BundlesFolder, PhoneFolder, "README.md"];
+    /// <summary>The game's server-side files (the development fish room's rules): never published.</summary>
+    public const string ServerFolder = "Server";
+
+    private static readonly string[] KnownEntries = [GameConfig.FileName, LuaFolder, AtlasFolder, BundlesFolder, PhoneFolder, ServerFolder, "README.md"];
 
     public GameSource(int gameId, string folderName, string phoneName, string directory, GameConfig config)
     {

@@ -116,7 +116,7 @@ function FishView.Spawn(info, nowMs)
     end
     live[info.id] = fish
     count = count + 1
-    CS.Debuger.Log("--- 捕鱼: 鱼 " .. info.id .. " 种类 " .. info.kind .. " 鱼线 " .. info.trace .. " 起点 " .. index .. " + " .. string.format("%.3f", fraction) .. "  时间 " .. math.floor(nowMs - info.spawn))
+    CS.Debuger.Log("--- 捕鱼: 鱼 " .. info.id .. " 种类 " .. info.kind .. " " .. (kind.payout ~= nil and kind.name or "(unknown)") .. " 鱼线 " .. info.trace .. " 起点 " .. index .. " + " .. string.format("%.3f", fraction) .. "  时间 " .. math.floor(nowMs - info.spawn))
     return fish
 end
 
