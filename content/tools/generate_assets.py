@@ -202,7 +202,7 @@ def bullet(frame):
 
 def net(frame):
     # A net that opens over six frames: a ring with a grid of strings inside.
-    r = 12 + frame * 9
+    r = 12 + frame * 6.4  # the widest frame still fits its 96 x 96 picture
 
     def pixel(x, y):
         d = circle(x, y, 48, 48, r)

@@ -106,7 +106,7 @@ public sealed class DrawBatcher
     /// <summary>Where a command may put pixels: its rectangle (text widened for glyphs that reach past it), cut by its clip.</summary>
     internal static RectF Bounds(in DrawCommand c)
     {
-        var r = c.Rect;
+        var r = c.Rotation != 0f ? Turned(c.Rect, c.Origin, c.Rotation) : c.Rect;
         if (c.Kind == DrawKind.Text)
         {
             var pad = MathF.Max(c.FontSize, 1f);
@@ -124,6 +124,26 @@ public sealed class DrawBatcher
     }
 
     internal static bool Overlaps(RectF a, RectF b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+
+    /// <summary>The box around a rectangle turned clockwise on screen about a point (as the backend draws it).</summary>
+    private static RectF Turned(RectF r, System.Numerics.Vector2 origin, float degrees)
+    {
+        var (sin, cos) = MathF.SinCos(degrees * (MathF.PI / 180f));
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        for (var corner = 0; corner < 4; corner++)
+        {
+            var dx = ((corner & 1) == 0 ? r.X : r.XMax) - origin.X;
+            var dy = ((corner & 2) == 0 ? r.Y : r.YMax) - origin.Y;
+            var x = origin.X + (dx * cos) - (dy * sin);
+            var y = origin.Y + (dx * sin) + (dy * cos);
+            minX = MathF.Min(minX, x);
+            minY = MathF.Min(minY, y);
+            maxX = MathF.Max(maxX, x);
+            maxY = MathF.Max(maxY, y);
+        }
+
+        return new RectF(minX, minY, maxX - minX, maxY - minY);
+    }
 
     internal static RectF Union(RectF a, RectF b)
     {

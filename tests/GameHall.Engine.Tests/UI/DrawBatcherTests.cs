@@ -47,6 +47,8 @@ public sealed class DrawBatcherTests
         { "blocked further back", [Quad(PageA, 0, 0), Quad(PageB, 0, 0), Quad(null, 50, 50), Quad(PageA, 0, 0)], [0, 1, 2, 3] },
         // Glyphs reach past a label's box: a quad just beside a label's text keeps its order.
         { "just past a label", [Label(0, 0, "g"), Quad(PageA, 0, 0), Label(0, 0, "y"), Quad(PageA, 9, 21, 4, 4)], [0, 1, 2, 3] },
+        // A long quad turned 90° about its left end reaches down over the B quad below it (its upright box would not).
+        { "turned into another", [Quad(PageA, 0, 0), Quad(PageB, 100, 40, 10, 10), Quad(PageA, 100, 0, 80, 10) with { Rotation = 90, Origin = new(105, 5) }], [0, 1, 2] },
         // A different clip is a different batch; the scissor does not move commands across.
         { "clips", [Quad(PageA, 0, 0) with { HasClip = true, Clip = new RectF(0, 0, 20, 20) }, Quad(PageA, 50, 0)], [0, 1] },
     };

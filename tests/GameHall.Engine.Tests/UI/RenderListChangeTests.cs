@@ -20,6 +20,7 @@ public sealed class RenderListChangeTests
     [InlineData("tint")]
     [InlineData("pixels")]
     [InlineData("text")]
+    [InlineData("turn")]
     public void TheChangedAreaHoldsTheOldAndNewPlaceOfWhatChangedAndNothingFarAway(string change)
     {
         using var ui = new UIFixture();
@@ -47,6 +48,9 @@ public sealed class RenderListChangeTests
             case "text":
                 label.Text = "Welcome to the hall";
                 break;
+            case "turn":
+                near.SceneObject.Transform.LocalEulerAngles = new Vector3(0, 0, 60);
+                break;
         }
 
         ui.Host.Step();
@@ -56,6 +60,20 @@ public sealed class RenderListChangeTests
         var after = ui.Host.Renderer.For(change == "text" ? label.SceneObject : near.SceneObject).Single().Rect;
         Assert.True(Covers(list.ChangedArea, before), "the old place");
         Assert.True(Covers(list.ChangedArea, after), "the new place");
+        var drawn = ui.Host.Renderer.For(change == "text" ? label.SceneObject : near.SceneObject).Single();
+        if (change == "turn")
+        {
+            // The corners of the quad as drawn, turned about its origin.
+            Assert.NotEqual(0f, drawn.Rotation);
+            var turn = Matrix3x2.CreateRotation(drawn.Rotation * MathF.PI / 180f, drawn.Origin);
+            foreach (var corner in new[] { new Vector2(after.X, after.Y), new Vector2(after.XMax, after.Y), new Vector2(after.X, after.YMax), new Vector2(after.XMax, after.YMax) })
+            {
+                var p = Vector2.Transform(corner, turn);
+                var a = list.ChangedArea;
+                Assert.True(p.X >= a.X - 0.01f && p.X <= a.XMax + 0.01f && p.Y >= a.Y - 0.01f && p.Y <= a.YMax + 0.01f, "turned corner " + p + " outside " + a);
+            }
+        }
+
         var farRect = ui.Host.Renderer.For(far.SceneObject).Single().Rect;
         var area = list.ChangedArea;
         Assert.False(area.X < farRect.XMax && farRect.X < area.XMax && area.Y < farRect.YMax && farRect.Y < area.YMax, "the far image is not redrawn");
