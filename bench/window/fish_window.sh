@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Frame times and C# allocations of game 101 in the window under Xvfb: a busy room (about 300 fish),
-# autoplay firing at the room's limit (50+ bullets in flight) and the nets' particles. Prints the
+# autoplay firing at the room's limit, three other seats whose shots fly their whole lifetime
+# through the fish (about 50 bullets in flight) and the nets' particles. Prints the
 # app's "FishBench:" summary line. Usage: bench/window/fish_window.sh [seconds, default 60]
 set -euo pipefail
 cd "$(dirname "$0")/../.."

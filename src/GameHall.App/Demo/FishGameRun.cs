@@ -240,7 +240,9 @@ internal sealed class FishGameRun : IAsyncDisposable
         }
 
         BuildShell(benchSeconds is null ? "guest_fishgame_window" : "guest_fishgame_bench");
-        GlobalDispatcher.GetInstance().AddEventListener(NotiConst.LOGIN_SUCCESS, () => Enter(autoplaySeconds: autoplaySeconds));
+        // The measurement's load: the other seats' shots stay on screen (about 50 in flight) instead of ending on the first fish.
+        var hostChunk = benchSeconds is null ? null : "FishRun.host.otherShotsFlyOn = true";
+        GlobalDispatcher.GetInstance().AddEventListener(NotiConst.LOGIN_SUCCESS, () => Enter(hostChunk, autoplaySeconds));
         GlobalDispatcher.GetInstance().AddEventListener(NotiConst.KEYCODE_ESCAPE, () => Lua.DoString("FishRun.Escape()", "FishRun"));
         new SceneObject("FishGameKeys").AddComponent<EscapeKey>();
         EngineLog.Info("FishGame: logging in on " + Server.TcpEndPoints[0]);
@@ -292,7 +294,8 @@ internal sealed class FishGameRun : IAsyncDisposable
                     await seats[i].FireAsync(1, bottom[i] ? sweep : (short)-sweep, tag).ConfigureAwait(false);
                 }
 
-                await Task.Delay(110, stop).ConfigureAwait(false);
+                // Three seats at two shots a second, each shot living the room's 8 s: about 50 in flight.
+                await Task.Delay(500, stop).ConfigureAwait(false);
             }
         }
         catch (OperationCanceledException)

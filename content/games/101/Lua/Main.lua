@@ -2,8 +2,9 @@
 -- LateUpdate and OnEscape every frame while the game is open, and Leave when it goes back. The fish
 -- room on the game server is the authority: it deals the fish, takes the bets and decides every
 -- catch; this script shows what the room says and sends what the player does.
--- Optional host members besides the hall's: roomId (the room to ask for) and startLimit (seconds
--- of game time to wait for a seat; a harness whose frames outrun the real clock sets it high).
+-- Optional host members besides the hall's: roomId (the room to ask for), startLimit (seconds
+-- of game time to wait for a seat; a harness whose frames outrun the real clock sets it high) and
+-- otherShotsFlyOn (other seats' shots fly their whole lifetime through the fish: a measurement's load).
 local FishNet = require("G/101/fish/FishNet")
 local FishView = require("G/101/fish/FishView")
 local Bullets = require("G/101/fish/Bullets")
@@ -401,6 +402,7 @@ function Main.Enter(host)
     log("进入游戏")
     CS.LuaHelperUtil.GetConfigInfoManager():AddCSGameID(GAME, GAME)
     Autoplay.Init(host.autoplay)
+    Bullets.othersFlyOn = host.otherShotsFlyOn == true
     CS.LuaHelperUtil.GetAtlasManager():LoadSpriteAtlas(Main.atlasName, safe("LoadAtlas", function(atlas)
         if atlas == nil then
             fail("the atlas " .. Main.atlasName .. " could not be loaded")

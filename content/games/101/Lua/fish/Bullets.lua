@@ -8,6 +8,8 @@ local Bullets = {
     lifetime = 8,
     halfW = 640,
     halfH = 360,
+    -- Other seats' shots pass the fish they touch instead of ending there (host.otherShotsFlyOn).
+    othersFlyOn = false,
 }
 
 local list = {}          -- every bullet in flight
@@ -47,7 +49,7 @@ local function touched(b, collider)
         return
     end
     local fishId = fishIdOf(collider)
-    if fishId == nil or (b.skip ~= nil and b.skip[fishId]) then
+    if fishId == nil or b.passing or (b.skip ~= nil and b.skip[fishId]) then
         return
     end
     local p = b.obj.Transform.LocalPosition
@@ -63,7 +65,12 @@ local function touched(b, collider)
         ctx.onHit(b, fishId)
     else
         ctx.onTouch(b, fishId)
-        remove(b)
+        if Bullets.othersFlyOn then
+            -- A measurement's load: after its first fish the shot flies on through the others.
+            b.passing = true
+        else
+            remove(b)
+        end
     end
 end
 
