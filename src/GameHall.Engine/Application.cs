@@ -46,5 +46,6 @@ public static class Application
     {
         EngineContext.Current.UnloadUnusedAssetsRequested?.Invoke();
         GC.Collect();
+        Hosting.NativeHeap.TrimSoon();
     }
 }

@@ -90,6 +90,7 @@ public sealed class DesktopHost
     /// <summary>Opens the window and runs frames until the window closes, the app quits or <paramref name="stop"/> holds.</summary>
     public void Run(Func<bool> stop)
     {
+        NativeHeap.KeepLargeBlocksApart();
         Raylib.SetConfigFlags(Multisampling ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(Width, Height, Title);

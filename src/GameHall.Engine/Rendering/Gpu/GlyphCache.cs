@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text;
+using GameHall.Engine.Logging;
 using Raylib_cs;
 using RlTexture = Raylib_cs.Texture2D;
 
@@ -127,6 +128,7 @@ internal sealed class GlyphCache
             Raylib.UnloadImage(blank);
             Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
             _pages.Add(texture);
+            EngineLog.Info("Glyph cache: page " + _pages.Count + " opened (" + _glyphs.Count + " glyphs so far)");
             _x = 0;
             _y = 0;
             _rowHeight = 0;

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using GameHall.Engine.Hosting;
 using Raylib_cs;
 using RlTexture = Raylib_cs.Texture2D;
 
@@ -13,6 +14,9 @@ internal sealed class TextureCache
 {
     /// <summary>Draws between two sweeps for copies whose engine texture is gone.</summary>
     private const int SweepEvery = 512;
+
+    /// <summary>Bytes of freed textures worth a heap trim.</summary>
+    private const long TrimAfter = 4L << 20;
 
     private readonly ConditionalWeakTable<Texture2D, Entry> _entries = [];
     private readonly List<Entry> _all = [];
@@ -80,6 +84,7 @@ internal sealed class TextureCache
     public void Sweep()
     {
         _untilSweep = SweepEvery;
+        long freed = 0;
         _all.RemoveAll(e =>
         {
             if (e.Owner.TryGetTarget(out _))
@@ -87,9 +92,16 @@ internal sealed class TextureCache
                 return false;
             }
 
+            freed += (long)e.Gpu.Width * e.Gpu.Height * 4;
             Raylib.UnloadTexture(e.Gpu);
             return true;
         });
+
+        // A game's atlases are gone: what the driver held for them goes back to the system.
+        if (freed >= TrimAfter)
+        {
+            NativeHeap.TrimSoon();
+        }
     }
 
     public void Release()
