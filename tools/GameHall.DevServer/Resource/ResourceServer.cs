@@ -109,7 +109,7 @@ public sealed class ResourceServer : IAsyncDisposable
         {
             var thread = new Thread(() => Accept(listener)) { IsBackground = true, Name = "resource server accept" };
             _acceptThreads.Add(thread);
-            thread.Start();
+            thread.UnsafeStart();
         }
 
         return Task.CompletedTask;
@@ -229,6 +229,8 @@ public sealed class ResourceServer : IAsyncDisposable
                     return;
                 }
 
+                // Out of descriptors, say: a moment before the next try instead of a busy loop.
+                Thread.Sleep(10);
                 continue;
             }
 
@@ -246,7 +248,9 @@ public sealed class ResourceServer : IAsyncDisposable
             })
             { IsBackground = true, Name = "resource server connection" };
             _connections[connection] = thread;
-            thread.Start();
+
+            // Like a web server's threads, these do not carry the flow of whoever started the server.
+            thread.UnsafeStart();
 
             // A stop that ran between the check and the registration has not seen this one.
             if (_stopping.IsCancellationRequested)
