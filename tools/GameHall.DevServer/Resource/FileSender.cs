@@ -6,37 +6,17 @@ using Microsoft.Win32.SafeHandles;
 namespace GameHall.DevServer.Resource;
 
 /// <summary>
-/// Sends a response head and a part of a file on a blocking socket. A small part goes out with
-/// its head in one send; a larger one after it, copied by the kernel from the page cache to the
-/// socket (sendfile), never through a buffer of ours; where the kernel cannot, in blocks.
+/// Sends a response head and a part of a file on a blocking socket: the part is copied by the
+/// kernel from the page cache to the socket (sendfile), never through a buffer of ours; where the
+/// kernel cannot, it goes in blocks.
 /// </summary>
 internal static class FileSender
 {
-    /// <summary>Parts up to this size go out in one send with their head.</summary>
-    public const int InlineLimit = 64 * 1024;
-
     private const int Block = 256 * 1024;
 
     /// <summary>Sends <paramref name="head"/>, then <paramref name="count"/> file bytes from <paramref name="offset"/>; <paramref name="sent"/> counts the file bytes sent so far, also when the client goes away.</summary>
     public static void Send(Socket socket, ReadOnlySpan<byte> head, SafeFileHandle file, long offset, long count, ref long sent)
     {
-        if (count <= InlineLimit)
-        {
-            var buffer = ArrayPool<byte>.Shared.Rent(head.Length + (int)count);
-            try
-            {
-                head.CopyTo(buffer);
-                ReadExactly(file, buffer.AsSpan(head.Length, (int)count), offset);
-                socket.Send(buffer, 0, head.Length + (int)count, SocketFlags.None);
-                sent += count;
-                return;
-            }
-            finally
-            {
-                ArrayPool<byte>.Shared.Return(buffer);
-            }
-        }
-
         socket.Send(head);
         var end = offset + count;
         if (OperatingSystem.IsLinux() && SendByKernel(socket, file, ref offset, end, ref sent))
