@@ -72,7 +72,15 @@ public static class DevServerCommandLine
 
             await server.StartAsync(cancel).ConfigureAwait(false);
             Console.WriteLine("Serving " + Path.GetFullPath(result.GetValue(root)!) + " at " + server.BaseAddress);
-            await server.WaitForShutdownAsync().ConfigureAwait(false);
+            try
+            {
+                await server.WaitForShutdownAsync(cancel).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                // Ctrl+C.
+            }
+
             return 0;
         });
 

@@ -36,10 +36,16 @@ public sealed partial class GMClientConnection
     private readonly Runtime? _runtime = Runtime.HasCurrent ? Runtime.Current : null;
     private int _link;
 
+    // Packets a transport thread posted that the main thread has not queued yet; the main thread
+    // reads the network itself only when none is on its way, so arrival order is kept.
+    private int _packetsInFlight;
+    private readonly Func<bool> _nothingInFlight;
+
     public GMClientConnection(GMClientType type, ServerManager? owner = null)
     {
         clientType = type;
         _owner = owner;
+        _nothingInFlight = () => Volatile.Read(ref _packetsInFlight) == 0;
         socket = AttachTransport(AppConst.IsUseWebSocket ? new GMWebSocket() : new GMSocket());
         s_stCSHead = CCSHead.CreateNew();
         s_stCSHead.Init();
@@ -52,7 +58,7 @@ public sealed partial class GMClientConnection
     {
         transport.socketName = (transport is GMWebSocket ? "WebScoket " : "Scoket ") + clientType;
         transport.connectCallback = () => ToMainThread(OnTransportConnected);
-        transport.msgHandleCallback = packet => ToMainThread(() => Enqueue(packet));
+        transport.msgHandleCallback = Deliver;
         transport.toMainThread = ToMainThread;
         transport.closeCallback = OnTransportClosed;
         socket = transport;
@@ -91,6 +97,9 @@ public sealed partial class GMClientConnection
             }
         }
     }
+
+    /// <summary>Packets a transport thread handed over that the main thread has not queued yet.</summary>
+    internal int PacketsInFlight => Volatile.Read(ref _packetsInFlight);
 
     /// <summary>Packets waiting for the main thread.</summary>
     public int QueuedCount
@@ -174,6 +183,12 @@ public sealed partial class GMClientConnection
         }
     }
 
+    /// <summary>
+    /// On the main thread, before the frame looks at the link: queues the packets the network
+    /// already holds, read here without waiting, so a reply needs no other thread to wake.
+    /// </summary>
+    internal void ReceiveWaiting() => socket.ReceiveOnMainThread(_nothingInFlight);
+
     /// <summary>Runs a transport result now on the main thread, else posts it there for the next frame.</summary>
     private void ToMainThread(Action result)
     {
@@ -190,6 +205,28 @@ public sealed partial class GMClientConnection
             if (link == Volatile.Read(ref _link))
             {
                 result();
+            }
+        });
+    }
+
+    // A packet cut on the main thread is queued at once; one cut on a transport thread is posted.
+    private void Deliver(byte[] packet)
+    {
+        var runtime = _runtime;
+        if (runtime is null || Environment.CurrentManagedThreadId == runtime.MainThreadId)
+        {
+            Enqueue(packet);
+            return;
+        }
+
+        var link = Volatile.Read(ref _link);
+        Interlocked.Increment(ref _packetsInFlight);
+        runtime.Post(() =>
+        {
+            Interlocked.Decrement(ref _packetsInFlight);
+            if (link == Volatile.Read(ref _link))
+            {
+                Enqueue(packet);
             }
         });
     }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using GameHall.Shell.Common;
@@ -17,6 +18,22 @@ public sealed class GMSocket : GMSocketBase
     // Set (on the main thread) when the receive chain of the current socket ended: the peer went
     // away or a read failed.
     private bool _receiveEnded;
+
+    // How long the receive thread waits for bytes before it looks again whether its socket was
+    // replaced or the main thread reads it (microseconds).
+    private const int WaitSlice = 100_000;
+
+    // The main thread counts as reading the socket for this long after it last looked at it; the
+    // receive thread stands aside meanwhile, so an arrival wakes no second thread.
+    private static readonly long MainThreadReadsFor = Stopwatch.Frequency / 500;
+
+    // The socket the main thread may read (set on the main thread once it saw that socket connect).
+    private Socket? _mainThreadSocket;
+    private long _mainThreadLookedAt;
+    private volatile bool _standingAside;
+
+    /// <summary>Whether the receive thread leaves the socket to the main thread now.</summary>
+    internal bool ReceiveThreadStandsAside => _standingAside;
 
     public override void Connect(ServerAddressInfo? addressInfo)
     {
@@ -54,6 +71,68 @@ public sealed class GMSocket : GMSocketBase
     {
         var s = socket;
         return s is not null && !_receiveEnded && s.Connected;
+    }
+
+    internal override void ReceiveOnMainThread(Func<bool> nothingInFlight)
+    {
+        var s = _mainThreadSocket;
+        if (s is null || _receiveEnded || !ReferenceEquals(socket, s))
+        {
+            return;
+        }
+
+        Volatile.Write(ref _mainThreadLookedAt, Stopwatch.GetTimestamp());
+        string? failure = null;
+        try
+        {
+            if (!s.Poll(0, SelectMode.SelectRead))
+            {
+                return;
+            }
+
+            lock (bufferLock)
+            {
+                // One buffer's worth a frame at most, so a flooding peer cannot hold the frame here.
+                var taken = 0;
+                while (taken < BUFF_SIZE && ReferenceEquals(socket, s) && nothingInFlight() && Readable(s))
+                {
+                    var n = s.Receive(readBuff, buffCount, BUFF_SIZE - buffCount, SocketFlags.None);
+                    if (n <= 0)
+                    {
+                        failure = string.Empty;
+                        break;
+                    }
+
+                    taken += n;
+                    buffCount += n;
+                    receiveCallback?.Invoke();
+                    DismantleData();
+                    if (s.Available == 0)
+                    {
+                        break;
+                    }
+                }
+            }
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            failure = e.Message;
+        }
+
+        // The end is reported outside the lock: its handling may close or replace this socket.
+        if (failure is not null && ReferenceEquals(socket, s))
+        {
+            if (failure.Length == 0)
+            {
+                Debuger.Log(socketName + " ReceiveCb  接收到的数据小于等于0");
+            }
+            else
+            {
+                Debuger.LogError(socketName + " 接收数据异常: " + failure);
+            }
+
+            ReceiveEnded(s);
+        }
     }
 
     public override void SendMsg(byte[] buffData, int msgLength)
@@ -155,34 +234,50 @@ public sealed class GMSocket : GMSocketBase
         }
 
         connectCallback?.Invoke();
+
+        // The main thread reads this socket itself once it has seen the link come up, so no packet
+        // is handled before the connect result.
+        toMainThread(() => _mainThreadSocket = s);
         ReceiveLoop(s);
     }
 
+    // Waits for bytes without taking them; every read happens under the buffer lock, here or on the
+    // main thread, so the stream is cut into packets in order, each byte once. While the main thread
+    // reads the socket itself, this thread only looks every slice whether it still does.
     private void ReceiveLoop(Socket s)
     {
         try
         {
-            while (true)
+            while (ReferenceEquals(socket, s) && !Volatile.Read(ref _receiveEnded))
             {
-                int offset;
-                lock (bufferLock)
+                _standingAside = Stopwatch.GetTimestamp() - Volatile.Read(ref _mainThreadLookedAt) < MainThreadReadsFor;
+                if (_standingAside)
                 {
-                    if (!ReferenceEquals(socket, s))
-                    {
-                        return;
-                    }
-
-                    offset = buffCount;
+                    Thread.Sleep(1);
+                    continue;
                 }
 
-                var n = s.Receive(readBuff, offset, BUFF_SIZE - offset, SocketFlags.None);
+                // Readable with nothing to read is the end of the stream (or an error the receive
+                // raises); otherwise the main thread took the bytes first. Looked at before the
+                // lock too, so a thread that woke for bytes already taken never holds up the main one.
+                if (!s.Poll(WaitSlice, SelectMode.SelectRead) || !Readable(s))
+                {
+                    continue;
+                }
+
                 lock (bufferLock)
                 {
-                    if (!ReferenceEquals(socket, s))
+                    if (!ReferenceEquals(socket, s) || _receiveEnded)
                     {
                         return;
                     }
 
+                    if (!Readable(s))
+                    {
+                        continue;
+                    }
+
+                    var n = s.Receive(readBuff, buffCount, BUFF_SIZE - buffCount, SocketFlags.None);
                     if (n <= 0)
                     {
                         ReceiveEnded(s);
@@ -200,7 +295,7 @@ public sealed class GMSocket : GMSocketBase
         {
             lock (bufferLock)
             {
-                if (ReferenceEquals(socket, s))
+                if (ReferenceEquals(socket, s) && !_receiveEnded)
                 {
                     ReceiveEnded(s);
                     Debuger.LogError(socketName + " 接收数据异常: " + e.Message);
@@ -208,6 +303,8 @@ public sealed class GMSocket : GMSocketBase
             }
         }
     }
+
+    private static bool Readable(Socket s) => s.Available > 0 || s.Poll(0, SelectMode.SelectRead);
 
     // The end of a receive chain reaches the main thread like every other result, and counts only
     // while its socket is still the current one.

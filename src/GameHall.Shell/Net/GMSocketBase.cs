@@ -56,6 +56,16 @@ public abstract class GMSocketBase
 
     public virtual bool IsConnect() => false;
 
+    /// <summary>
+    /// On the main thread: takes the bytes the network already holds, without waiting, and cuts
+    /// their packets there, so a reply needs no other thread to wake. It reads only while
+    /// <paramref name="nothingInFlight"/> holds (checked under <see cref="bufferLock"/>): packets
+    /// the transport's threads already handed over stay ahead of what is read here.
+    /// </summary>
+    internal virtual void ReceiveOnMainThread(Func<bool> nothingInFlight)
+    {
+    }
+
     /// <summary>The one send entry: refuses when not connected or when the length does not fit the buffer.</summary>
     public void SendMessage(byte[]? sendBuff, int msgLength)
     {

@@ -102,6 +102,8 @@ public partial class ServerManager : Manager
             return;
         }
 
+        gameClient.ReceiveWaiting();
+        broadcastClient.ReceiveWaiting();
         WatchLinks();
         if (TakeAnnouncement(ref IsHasNotifyConnectGameServerSuccess, IsConnectGameServerSuccess))
         {

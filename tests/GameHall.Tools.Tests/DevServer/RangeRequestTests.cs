@@ -75,6 +75,61 @@ public sealed class RangeRequestTests
         }
     }
 
+    public static TheoryData<string, string> Forms()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var server in new[] { "dev", "nginx" })
+        {
+            foreach (var range in new[] { "bytes=10-19", "bytes= 3-4", "bytes=-5", "bytes=-99999999", "bytes=100-99999999", "bytes=-0", "items=0-5" })
+            {
+                data.Add(server, range);
+            }
+        }
+
+        return data;
+    }
+
+    /// <summary>Closed ranges, ranges past the end, suffix ranges and other units, as raw header text.</summary>
+    [Theory]
+    [MemberData(nameof(Forms))]
+    public async Task Range_forms_answer_the_bytes_they_name(string server, string header)
+    {
+        var full = _tree.SampleBytes;
+        long length = full.Length;
+        using var client = new HttpClient { BaseAddress = _tree.BaseOf(server), Timeout = TimeSpan.FromSeconds(30) };
+        using var request = new HttpRequestMessage(HttpMethod.Get, _tree.SamplePath);
+        request.Headers.TryAddWithoutValidation("Range", header);
+
+        using var response = await client.SendAsync(request);
+        var body = await response.Content.ReadAsByteArrayAsync();
+
+        (HttpStatusCode Status, long From, long To) expected = header switch
+        {
+            "bytes=10-19" => (HttpStatusCode.PartialContent, 10, 19),
+            "bytes= 3-4" => (HttpStatusCode.PartialContent, 3, 4),
+            "bytes=-5" => (HttpStatusCode.PartialContent, length - 5, length - 1),
+            "bytes=-99999999" => (HttpStatusCode.PartialContent, 0, length - 1),
+            "bytes=100-99999999" => (HttpStatusCode.PartialContent, 100, length - 1),
+            "bytes=-0" => (HttpStatusCode.RequestedRangeNotSatisfiable, 0, -1),
+            _ => (HttpStatusCode.OK, 0, length - 1),
+        };
+        Assert.Equal(expected.Status, response.StatusCode);
+        var range = response.Content.Headers.ContentRange;
+        if (expected.Status == HttpStatusCode.PartialContent)
+        {
+            Assert.Equal((expected.From, expected.To, (long?)length), (range!.From, range.To, range.Length));
+        }
+
+        if (expected.Status == HttpStatusCode.RequestedRangeNotSatisfiable)
+        {
+            Assert.Equal((long?)length, range?.Length);
+        }
+        else
+        {
+            Assert.Equal(full.AsSpan((int)expected.From, (int)(expected.To - expected.From + 1)).ToArray(), body);
+        }
+    }
+
     [Theory]
     [InlineData("dev")]
     [InlineData("nginx")]

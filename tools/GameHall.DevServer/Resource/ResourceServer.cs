@@ -1,25 +1,30 @@
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Http.Features;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.FileProviders;
-using Microsoft.Extensions.Logging;
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
 
 namespace GameHall.DevServer.Resource;
 
 /// <summary>
-/// The development resource server: static files of a server tree over HTTP with byte ranges,
-/// a request log and switchable faults. Tests and the demo host it in-process on a loopback port.
+/// The development resource server: static files of a server tree over HTTP/1.1 (GET and HEAD,
+/// keep-alive, one byte range a request), a request log and switchable faults. Tests and the demo
+/// host it in-process on a loopback port. Each connection has a thread of its own with a blocking
+/// socket, and file bodies go from the page cache to the socket in the kernel, so it keeps pace
+/// with a production web server on the same tree.
 /// </summary>
 public sealed class ResourceServer : IAsyncDisposable
 {
+    private const int MaxConnections = 512;
+
     private readonly ResourceServerOptions _options;
     private readonly Lock _logLock = new();
     private readonly List<ResourceRequestRecord> _requests = [];
-    private WebApplication? _app;
+    private readonly ConcurrentDictionary<ResourceConnection, Thread> _connections = new();
+    private readonly TaskCompletionSource _stopped = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly CancellationTokenSource _stopping = new();
+    private readonly List<Socket> _listeners = [];
+    private readonly List<Thread> _acceptThreads = [];
+    private int _state;
 
     public ResourceServer(ResourceServerOptions options)
     {
@@ -30,6 +35,7 @@ public sealed class ResourceServer : IAsyncDisposable
         }
 
         _options = options;
+        Root = Path.GetFullPath(options.Root).TrimEnd(Path.DirectorySeparatorChar);
     }
 
     public ResourceFaults Faults { get; } = new();
@@ -52,174 +58,205 @@ public sealed class ResourceServer : IAsyncDisposable
         }
     }
 
-    public async Task StartAsync(CancellationToken cancellationToken = default)
+    /// <summary>The served folder, full path without a trailing separator.</summary>
+    internal string Root { get; }
+
+    public Task StartAsync(CancellationToken cancellationToken = default)
     {
-        if (_app is not null)
+        cancellationToken.ThrowIfCancellationRequested();
+        if (Interlocked.CompareExchange(ref _state, 1, 0) != 0)
         {
             throw new InvalidOperationException("The server is already started.");
         }
 
-        var root = Path.GetFullPath(_options.Root);
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = root, Args = [] });
-        builder.WebHost.UseUrls(_options.Urls);
-
-        // Requests run on the socket's own thread instead of hopping to the pool and back for every
-        // read and send: the handlers only read local files and never block on anything else.
-        builder.WebHost.UseSockets(o => o.UnsafePreferInlineScheduling = true);
-
-        // Room for a few file blocks in flight, so the next block is read while the last one is sent.
-        builder.WebHost.ConfigureKestrel(o => o.Limits.MaxResponseBufferSize = 4 * CountingBodyFeature.Block);
-        builder.Logging.ClearProviders();
-        if (_options.LogToConsole)
+        try
         {
-            builder.Logging.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(LogLevel.Information);
-            builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+            foreach (var (url, endPoint) in EndPoints(_options.Urls))
+            {
+                var listener = new Socket(endPoint.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+                _listeners.Add(listener);
+                if (endPoint.AddressFamily == AddressFamily.InterNetworkV6)
+                {
+                    listener.DualMode = endPoint.Address.Equals(IPAddress.IPv6Any);
+                }
 
-            // A failed start (port taken, bad address) reaches the caller as the exception; the host would also print its stack.
-            builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
+                try
+                {
+                    listener.Bind(endPoint);
+                }
+                catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse)
+                {
+                    throw new IOException("Failed to bind to address " + url + ": address already in use.", e);
+                }
+
+                listener.Listen(512);
+            }
+        }
+        catch
+        {
+            foreach (var listener in _listeners)
+            {
+                listener.Dispose();
+            }
+
+            throw;
         }
 
-        var app = builder.Build();
-        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("GameHall.DevServer.Resource");
-        app.Use((context, next) => HandleAsync(context, next, log, root));
-        app.UseStaticFiles(new StaticFileOptions
+        var bound = (IPEndPoint)_listeners[0].LocalEndPoint!;
+        var host = bound.AddressFamily == AddressFamily.InterNetworkV6 ? "[" + bound.Address + "]" : bound.Address.ToString();
+        BaseAddress = new Uri("http://" + host + ":" + bound.Port.ToString(CultureInfo.InvariantCulture) + "/");
+        foreach (var listener in _listeners)
         {
-            FileProvider = new PhysicalFileProvider(root),
-            ServeUnknownFileTypes = true,
-            DefaultContentType = "application/octet-stream",
-        });
-        app.Run(context =>
-        {
-            context.Response.StatusCode = StatusCodes.Status404NotFound;
-            return Task.CompletedTask;
-        });
+            var thread = new Thread(() => Accept(listener)) { IsBackground = true, Name = "resource server accept" };
+            _acceptThreads.Add(thread);
+            thread.UnsafeStart();
+        }
 
-        await app.StartAsync(cancellationToken).ConfigureAwait(false);
-        _app = app;
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        BaseAddress = new Uri(address.EndsWith('/') ? address : address + "/");
+        return Task.CompletedTask;
     }
 
-    /// <summary>Runs until the host is stopped (Ctrl+C in the console).</summary>
-    public Task WaitForShutdownAsync() => _app?.WaitForShutdownAsync() ?? Task.CompletedTask;
+    /// <summary>Runs until the server is stopped or the token is cancelled (Ctrl+C in the console).</summary>
+    public Task WaitForShutdownAsync(CancellationToken cancellationToken = default) =>
+        _state == 0 ? Task.CompletedTask : _stopped.Task.WaitAsync(cancellationToken);
 
-    public async Task StopAsync()
+    public Task StopAsync()
     {
-        if (_app is { } app)
+        if (Interlocked.CompareExchange(ref _state, 2, 1) != 1)
         {
-            _app = null;
-            await app.StopAsync().ConfigureAwait(false);
-            await app.DisposeAsync().ConfigureAwait(false);
+            return Task.CompletedTask;
         }
+
+        _stopping.Cancel();
+        foreach (var listener in _listeners)
+        {
+            listener.Dispose();
+        }
+
+        // Closing a connection's socket wakes its thread out of a receive or send.
+        foreach (var connection in _connections.Keys)
+        {
+            Close(connection.Socket);
+        }
+
+        var threads = _acceptThreads.Concat(_connections.Values).ToList();
+        return Task.Run(() =>
+        {
+            foreach (var thread in threads)
+            {
+                thread.Join(TimeSpan.FromSeconds(5));
+            }
+
+            _stopping.Dispose();
+            _stopped.TrySetResult();
+        });
     }
 
     public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
 
-    private static async Task WriteEndlessAsync(HttpContext context)
+    /// <summary>Logs an answered request (after its answer was sent) and raises <see cref="RequestCompleted"/>.</summary>
+    internal void Completed(ResourceRequestRecord record)
     {
-        context.Response.StatusCode = StatusCodes.Status200OK;
-        context.Response.ContentType = "application/octet-stream";
-        var block = new byte[64 * 1024];
-        Array.Fill(block, (byte)'x');
-        while (true)
+        lock (_logLock)
         {
-            await context.Response.Body.WriteAsync(block, context.RequestAborted).ConfigureAwait(false);
-            await context.Response.Body.FlushAsync(context.RequestAborted).ConfigureAwait(false);
+            _requests.Add(record);
+        }
+
+        if (_options.LogToConsole)
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{record.Method} {record.Path}{record.Query} range={record.Range ?? "-"} -> {record.StatusCode} {record.BodyBytes} bytes{(record.Dropped ? " (dropped)" : string.Empty)}"));
+        }
+
+        RequestCompleted?.Invoke(record);
+    }
+
+    internal void Failed(Exception e)
+    {
+        if (_options.LogToConsole)
+        {
+            Console.Error.WriteLine("A connection failed: " + e);
         }
     }
 
-    private static async Task TrickleAsync(HttpContext context, string root, string path, TimeSpan interval)
+    private static List<(string Url, IPEndPoint EndPoint)> EndPoints(string urls)
     {
-        var file = Path.GetFullPath(Path.Combine(root, path.TrimStart('/')));
-        if (!file.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(file))
+        var endPoints = new List<(string, IPEndPoint)>();
+        foreach (var url in urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
-            context.Response.StatusCode = StatusCodes.Status404NotFound;
-            return;
+            // "*" and "+" (any address) are not host names to Uri.
+            var text = url.Replace("://*", "://0.0.0.0", StringComparison.Ordinal).Replace("://+", "://0.0.0.0", StringComparison.Ordinal);
+            if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttp)
+            {
+                throw new FormatException("Invalid url: '" + url + "'");
+            }
+
+            var host = uri.Host.Trim('[', ']');
+            var address = IPAddress.TryParse(host, out var parsed) ? parsed
+                : uri.IsLoopback ? IPAddress.Loopback
+                : throw new FormatException("Invalid url: '" + url + "' (give an IP address or localhost)");
+            endPoints.Add((url, new IPEndPoint(address, uri.Port)));
         }
 
-        var bytes = await File.ReadAllBytesAsync(file, context.RequestAborted).ConfigureAwait(false);
-        context.Response.StatusCode = StatusCodes.Status200OK;
-        context.Response.ContentLength = bytes.Length;
-        for (var i = 0; i < bytes.Length; i++)
-        {
-            await context.Response.Body.WriteAsync(bytes.AsMemory(i, 1), context.RequestAborted).ConfigureAwait(false);
-            await context.Response.Body.FlushAsync(context.RequestAborted).ConfigureAwait(false);
-            await Task.Delay(interval, context.RequestAborted).ConfigureAwait(false);
-        }
+        return endPoints.Count > 0 ? endPoints : throw new FormatException("Invalid url: '" + urls + "'");
     }
 
-    private async Task HandleAsync(HttpContext context, RequestDelegate next, ILogger log, string root)
+    private static void Close(Socket socket)
     {
-        var request = context.Request;
-        var path = request.Path.Value ?? "/";
-        var range = request.Headers.Range.Count > 0 ? request.Headers.Range.ToString() : null;
-        var fault = Faults.Take(path);
-
-        if (fault?.IgnoreRange == true)
-        {
-            request.Headers.Remove("Range");
-            request.Headers.Remove("If-Range");
-        }
-
-        var bodyFeature = context.Features.Get<IHttpResponseBodyFeature>()!;
-        var body = new CountingBodyFeature(bodyFeature, fault?.DropAfterBytes);
-        context.Features.Set<IHttpResponseBodyFeature>(body);
         try
         {
-            if (fault?.Delay is { } delay)
+            socket.Shutdown(SocketShutdown.Both);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            // Not connected any more.
+        }
+
+        socket.Dispose();
+    }
+
+    private void Accept(Socket listener)
+    {
+        while (!_stopping.IsCancellationRequested)
+        {
+            Socket client;
+            try
             {
-                await Task.Delay(delay, context.RequestAborted).ConfigureAwait(false);
+                client = listener.Accept();
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+                if (_stopping.IsCancellationRequested)
+                {
+                    return;
+                }
+
+                // Out of descriptors, say: a moment before the next try instead of a busy loop.
+                Thread.Sleep(10);
+                continue;
             }
 
-            if (fault?.NotFound == true)
+            if (_connections.Count >= MaxConnections || _stopping.IsCancellationRequested)
             {
-                context.Response.StatusCode = StatusCodes.Status404NotFound;
-            }
-            else if (fault?.Status is { } status)
-            {
-                context.Response.StatusCode = status;
-            }
-            else if (fault?.RedirectTo is { } location)
-            {
-                context.Response.StatusCode = StatusCodes.Status302Found;
-                context.Response.Headers.Location = location;
-            }
-            else if (fault?.Endless == true)
-            {
-                await WriteEndlessAsync(context).ConfigureAwait(false);
-            }
-            else if (fault?.TrickleInterval is { } interval)
-            {
-                await TrickleAsync(context, root, path, interval).ConfigureAwait(false);
-            }
-            else
-            {
-                await next(context).ConfigureAwait(false);
-            }
-        }
-        catch (OperationCanceledException) when (body.Dropped || context.RequestAborted.IsCancellationRequested)
-        {
-            // A dropped connection (on purpose or by the client) is the expected end here.
-        }
-        catch (IOException) when (context.RequestAborted.IsCancellationRequested)
-        {
-            // The client went away in the middle of an endless or trickling body.
-        }
-        finally
-        {
-            context.Features.Set(bodyFeature);
-            var record = new ResourceRequestRecord(request.Method, path, request.QueryString.HasValue ? request.QueryString.Value : null, range, context.Response.StatusCode, body.Written, body.Dropped);
-            lock (_logLock)
-            {
-                _requests.Add(record);
+                Close(client);
+                continue;
             }
 
-            if (log.IsEnabled(LogLevel.Information))
+            var connection = new ResourceConnection(client, this, _stopping.Token);
+            var thread = new Thread(() =>
             {
-                log.LogInformation("{Method} {Path}{Query} range={Range} -> {Status} {Bytes} bytes{Dropped}", record.Method, record.Path, record.Query ?? string.Empty, record.Range ?? "-", record.StatusCode, record.BodyBytes, record.Dropped ? " (dropped)" : string.Empty);
-            }
+                connection.Run();
+                _connections.TryRemove(connection, out _);
+            })
+            { IsBackground = true, Name = "resource server connection" };
+            _connections[connection] = thread;
 
-            RequestCompleted?.Invoke(record);
+            // Like a web server's threads, these do not carry the flow of whoever started the server.
+            thread.UnsafeStart();
+
+            // A stop that ran between the check and the registration has not seen this one.
+            if (_stopping.IsCancellationRequested)
+            {
+                Close(client);
+            }
         }
     }
 }
