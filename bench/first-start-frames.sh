@@ -14,7 +14,7 @@ size_mb=${SIZE_MB:-100}
 for p in src/GameHall.App tools/GameHall.ContentBuilder tools/GameHall.DevServer; do
   dotnet build "$p" -c Release -v q -nologo >/dev/null
 done
-app=$root/src/GameHall.App/bin/Release/net10.0/GameHall.App.dll
+app=${APP:-$root/src/GameHall.App/bin/Release/net10.0/GameHall.App.dll}
 builder=$root/tools/GameHall.ContentBuilder/bin/Release/net10.0/GameHall.ContentBuilder.dll
 server=$root/tools/GameHall.DevServer/bin/Release/net10.0/GameHall.DevServer.dll
 work=$(mktemp -d /tmp/first-start.XXXXXX)

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime;
 
 namespace GameHall.Engine.Hosting;
 
@@ -12,10 +13,11 @@ public sealed class FrameTimeLog
 {
     public const int MaxFrames = 1_000_000;
 
-    private readonly List<(float Interval, float Work, long Start)> _frames = [];
+    private readonly List<(float Interval, float Work, float Jit, long Start)> _frames = [];
     private readonly long _anchorTicks = Stopwatch.GetTimestamp();
     private readonly DateTime _anchorTime = DateTime.Now;
     private long _lastStart;
+    private TimeSpan _lastJit = JitInfo.GetCompilationTime(currentThread: true);
 
     public int Count => _frames.Count;
 
@@ -29,19 +31,21 @@ public sealed class FrameTimeLog
 
         var interval = _lastStart == 0 ? 0f : Milliseconds(start - _lastStart);
         _lastStart = start;
-        _frames.Add((interval, Milliseconds(end - start), start));
+        var jit = JitInfo.GetCompilationTime(currentThread: true);
+        _frames.Add((interval, Milliseconds(end - start), (float)(jit - _lastJit).TotalMilliseconds, start));
+        _lastJit = jit;
     }
 
-    /// <summary>Writes "frame,interval_ms,work_ms,at" lines ("at": the frame's start as the log's time of day).</summary>
+    /// <summary>Writes "frame,interval_ms,work_ms,jit_ms,at" lines ("at": the frame's start as the log's time of day).</summary>
     public void Write(string path)
     {
         using var writer = new StreamWriter(path);
-        writer.WriteLine("frame,interval_ms,work_ms,at");
+        writer.WriteLine("frame,interval_ms,work_ms,jit_ms,at");
         for (var i = 0; i < _frames.Count; i++)
         {
-            var (interval, work, start) = _frames[i];
+            var (interval, work, jit, start) = _frames[i];
             var at = _anchorTime.AddMilliseconds(Milliseconds(start - _anchorTicks));
-            writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{i + 1},{interval:0.###},{work:0.###},{at:HH:mm:ss.fff}"));
+            writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{i + 1},{interval:0.###},{work:0.###},{jit:0.###},{at:HH:mm:ss.fff}"));
         }
     }
 
