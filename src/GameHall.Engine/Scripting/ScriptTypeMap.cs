@@ -43,6 +43,18 @@ public sealed class ScriptTypeMap
         }
     }
 
+    /// <summary>
+    /// Reads every listed type's script members once and drops them (a worker at launch): reflection
+    /// keeps what it found for the process, so a runtime's first look at a type on the main thread is quick.
+    /// </summary>
+    public void ReadMembers()
+    {
+        for (var id = 0; id < _types.Count; id++)
+        {
+            _ = new ScriptClass(id, _names[id], _types[id], []);
+        }
+    }
+
     /// <summary>The listed types, in list order.</summary>
     public IReadOnlyList<Type> Types => _types;
 
