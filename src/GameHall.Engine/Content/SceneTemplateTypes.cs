@@ -12,7 +12,7 @@ public static class SceneTemplateTypes
     private static readonly Lock ScanGate = new();
 
     // The assemblies looked at so far and what they hold; replaced whole, so a reader never sees half a scan.
-    private static Scan _scanned = new([], new Dictionary<string, Type>(StringComparer.Ordinal));
+    private static Scan _scanned = new([], new Dictionary<string, Type>(StringComparer.Ordinal), []);
 
     /// <summary>Registers a type under a name of its own (for names the type's own name does not give).</summary>
     public static void Register(string name, Type type)
@@ -54,6 +54,7 @@ public static class SceneTemplateTypes
             scanned = _scanned;
             var seen = new HashSet<Assembly>(scanned.Assemblies);
             var map = new Dictionary<string, Type>(scanned.Types, StringComparer.Ordinal);
+            var members = new List<MemberInfo[]>(scanned.Members);
             var runtimeFolder = Path.TrimEndingDirectorySeparator(RuntimeEnvironment.GetRuntimeDirectory());
             foreach (var assembly in assemblies)
             {
@@ -62,16 +63,18 @@ public static class SceneTemplateTypes
                     continue;
                 }
 
-                Add(map, assembly);
+                Add(map, members, assembly);
             }
 
-            scanned = new Scan(seen, map);
+            scanned = new Scan(seen, map, members);
             Volatile.Write(ref _scanned, scanned);
             return scanned;
         }
     }
 
-    private static void Add(Dictionary<string, Type> map, Assembly assembly)
+    // A component's settable members are read here too (what a template names is looked up there)
+    // and kept: the runtime holds a type's reflection data only while something refers to it.
+    private static void Add(Dictionary<string, Type> map, List<MemberInfo[]> members, Assembly assembly)
     {
         Type[] types;
         try
@@ -90,6 +93,7 @@ public static class SceneTemplateTypes
                 continue;
             }
 
+            members.Add([.. t.GetProperties(BindingFlags.Public | BindingFlags.Instance), .. t.GetFields(BindingFlags.Public | BindingFlags.Instance)]);
             map.TryAdd(t.Name, t);
             if (t.FullName is { } full)
             {
@@ -98,5 +102,5 @@ public static class SceneTemplateTypes
         }
     }
 
-    private sealed record Scan(HashSet<Assembly> Assemblies, Dictionary<string, Type> Types);
+    private sealed record Scan(HashSet<Assembly> Assemblies, Dictionary<string, Type> Types, List<MemberInfo[]> Members);
 }

@@ -15,6 +15,7 @@ public sealed class ScriptTypeMap
     private readonly HashSet<string> _namespaces = new(StringComparer.Ordinal);
     private readonly List<Type> _types = [];
     private readonly List<string> _names = [];
+    private ScriptClass[]? _read;
 
     public ScriptTypeMap(IEnumerable<Type> types)
     {
@@ -44,15 +45,19 @@ public sealed class ScriptTypeMap
     }
 
     /// <summary>
-    /// Reads every listed type's script members once and drops them (a worker at launch): reflection
-    /// keeps what it found for the process, so a runtime's first look at a type on the main thread is quick.
+    /// Reads every listed type's script members once (a worker at launch), so a runtime's first look
+    /// at a type on the main thread finds reflection's answers ready. The members read are kept: the
+    /// runtime holds its per-type reflection data only while something refers to it.
     /// </summary>
     public void ReadMembers()
     {
+        var read = new ScriptClass[_types.Count];
         for (var id = 0; id < _types.Count; id++)
         {
-            _ = new ScriptClass(id, _names[id], _types[id], []);
+            read[id] = new ScriptClass(id, _names[id], _types[id], []);
         }
+
+        _read = read;
     }
 
     /// <summary>The listed types, in list order.</summary>
