@@ -87,6 +87,32 @@ internal sealed class ScriptClass
 
     public ScriptMember? FindInstance(string name) => _instance.GetValueOrDefault(name);
 
+    /// <summary>Builds every member's first tier ahead (a worker at launch): a script's first use then only runs it.</summary>
+    public void Prime()
+    {
+        foreach (var member in _instance.Values.Concat(_static.Values))
+        {
+            switch (member)
+            {
+                case ScriptValueMember value:
+                    value.Prime();
+                    break;
+                case ScriptMethodGroup group:
+                    foreach (var overload in group.Overloads)
+                    {
+                        overload.Tiers.Prime();
+                    }
+
+                    break;
+            }
+        }
+
+        foreach (var overload in Constructors?.Overloads ?? [])
+        {
+            overload.Tiers.Prime();
+        }
+    }
+
     public ScriptMember? FindStatic(string name) => _static.GetValueOrDefault(name);
 
     /// <summary>Members the listed type declares, or inherits from a base in the GameHall assemblies.</summary>
@@ -122,7 +148,7 @@ internal sealed class ScriptClass
         if (field.IsLiteral)
         {
             var constant = field.GetRawConstantValue();
-            return new ScriptValueMember(field.Name, field.FieldType, () => Expression.Lambda<Func<object?, object?>>(Expression.Constant(constant, typeof(object)), Expression.Parameter(typeof(object), "target")), null);
+            return new ScriptValueMember(field.Name, field.FieldType, field, () => Expression.Lambda<Func<object?, object?>>(Expression.Constant(constant, typeof(object)), Expression.Parameter(typeof(object), "target")), null);
         }
 
         Expression Access(ParameterExpression target) => field.IsStatic ? Expression.Field(null, field) : Expression.Field(Expression.Convert(target, field.DeclaringType!), field);
@@ -142,7 +168,7 @@ internal sealed class ScriptClass
             };
         }
 
-        return new ScriptValueMember(field.Name, field.FieldType, get, set);
+        return new ScriptValueMember(field.Name, field.FieldType, field, get, set);
     }
 
     private static ScriptValueMember Property(PropertyInfo property)
@@ -172,6 +198,6 @@ internal sealed class ScriptClass
             };
         }
 
-        return new ScriptValueMember(property.Name, property.PropertyType, get, set);
+        return new ScriptValueMember(property.Name, property.PropertyType, property, get, set);
     }
 }

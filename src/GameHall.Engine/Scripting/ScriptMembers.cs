@@ -9,8 +9,8 @@ internal abstract class ScriptMember(string name)
     public string Name { get; } = name;
 }
 
-/// <summary>A property or field, read and written through accessors built on first use (see <see cref="TieredLambda{T}"/>).</summary>
-internal sealed class ScriptValueMember(string name, Type valueType, Func<Expression<Func<object?, object?>>>? buildGet, Func<Expression<Action<object?, object?>>>? buildSet)
+/// <summary>A property or field, read and written through accessors built on first use, one pair per member in the process (see <see cref="TieredLambda{T}"/>).</summary>
+internal sealed class ScriptValueMember(string name, Type valueType, MemberInfo member, Func<Expression<Func<object?, object?>>>? buildGet, Func<Expression<Action<object?, object?>>>? buildSet)
     : ScriptMember(name)
 {
     private TieredLambda<Func<object?, object?>>? _get;
@@ -22,9 +22,27 @@ internal sealed class ScriptValueMember(string name, Type valueType, Func<Expres
 
     public bool CanWrite => buildSet is not null;
 
-    public Func<object?, object?>? Get => buildGet is null ? null : (_get ??= new(buildGet)).Value;
+    public Func<object?, object?>? Get => buildGet is null ? null : GetTier.Value;
 
-    public Action<object?, object?>? Set => buildSet is null ? null : (_set ??= new(buildSet)).Value;
+    public Action<object?, object?>? Set => buildSet is null ? null : SetTier.Value;
+
+    private TieredLambda<Func<object?, object?>> GetTier => _get ??= ScriptInvokers.Getter(member, buildGet!);
+
+    private TieredLambda<Action<object?, object?>> SetTier => _set ??= ScriptInvokers.Setter(member, buildSet!);
+
+    /// <summary>Builds the accessors' first tier ahead, without counting a use (a worker at launch).</summary>
+    public void Prime()
+    {
+        if (buildGet is not null)
+        {
+            GetTier.Prime();
+        }
+
+        if (buildSet is not null)
+        {
+            SetTier.Prime();
+        }
+    }
 }
 
 /// <summary>A generic method: present so the script hears why it cannot call it.</summary>
@@ -74,10 +92,10 @@ internal sealed class ScriptMethod
 
     public string Signature { get; }
 
-    public Func<object?, object?[], object?> Invoker => (_invoker ??= new(() => Build(Method))).Value;
+    public Func<object?, object?[], object?> Invoker => Tiers.Value;
 
-    /// <summary>The invoker's tiers (tests).</summary>
-    internal TieredLambda<Func<object?, object?[], object?>>? InvokerTiers => _invoker;
+    /// <summary>The invoker's tiers, one per method in the process.</summary>
+    internal TieredLambda<Func<object?, object?[], object?>> Tiers => _invoker ??= ScriptInvokers.Invoker(Method, () => Build(Method));
 
     public static bool IsCallable(MethodBase method) =>
         !method.IsGenericMethodDefinition && !method.ContainsGenericParameters &&

@@ -5,7 +5,8 @@ namespace GameHall.Engine.Scripting;
 /// <summary>
 /// A script accessor or invoker built from an expression: interpreted on its first uses, so the
 /// calling thread (the main one) generates no code for a member a script touches once or twice;
-/// from the second use on it is compiled on a worker and the compiled delegate takes over.
+/// from the second use on it is compiled on a worker and the compiled delegate takes over. The
+/// interpreted tier may be built ahead on a worker (<see cref="Prime"/>).
 /// </summary>
 internal sealed class TieredLambda<T>(Func<Expression<T>> build)
     where T : Delegate
@@ -28,7 +29,7 @@ internal sealed class TieredLambda<T>(Func<Expression<T>> build)
     {
         get
         {
-            var current = Volatile.Read(ref _current) ?? Interlocked.CompareExchange(ref _current, build().Compile(preferInterpretation: true), null) ?? _current!;
+            var current = Interpreted();
             if (Interlocked.Increment(ref _uses) == CompileAtUse)
             {
                 Compiling = Task.Run(CompileNow);
@@ -37,6 +38,20 @@ internal sealed class TieredLambda<T>(Func<Expression<T>> build)
             return current;
         }
     }
+
+    /// <summary>Builds the first tier now if it is not there, without counting a use; a member that cannot be built is left to its first use.</summary>
+    public void Prime()
+    {
+        try
+        {
+            Interpreted();
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or NotSupportedException)
+        {
+        }
+    }
+
+    private T Interpreted() => Volatile.Read(ref _current) ?? Interlocked.CompareExchange(ref _current, build().Compile(preferInterpretation: true), null) ?? _current!;
 
     // The interpreter's delegates run on an object of its own; compiled ones on a closure or none.
     private static bool IsInterpreted(T value) => value.Target?.GetType().Namespace == "System.Linq.Expressions.Interpreter";

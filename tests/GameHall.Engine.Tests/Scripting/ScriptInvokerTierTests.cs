@@ -1,13 +1,14 @@
-using System.Reflection;
+using System.Globalization;
 using System.Runtime;
-using System.Runtime.CompilerServices;
 using GameHall.Engine.Scripting;
+using GameHall.Engine.Threading;
 
 namespace GameHall.Engine.Tests.Scripting;
 
 /// <summary>
-/// A script's first touch of a member runs it through the interpreter: the calling thread (in the
-/// app the main one, within a frame) compiles no code for it; a member used again is compiled on a worker.
+/// A script's first touches of a member run it through the interpreter: the calling thread (in the
+/// app the main one, within a frame) compiles no code for it; from its second use in the process a
+/// member is compiled on a worker, and runtimes share it.
 /// (The interpreter reaches constructors through reflection, whose own small stub is compiled once per
 /// constructor in the process; the probe's instances come from a factory method.)
 /// </summary>
@@ -26,31 +27,31 @@ public sealed class ScriptInvokerTierTests : IDisposable
 
     private LuaRuntime NewRuntime()
     {
-        var runtime = new LuaRuntime(new ScriptTypeMap([typeof(TierProbe)]), _ => null);
+        var runtime = new LuaRuntime(new ScriptTypeMap([typeof(TierProbe), typeof(TierTwin)]), _ => null);
         _runtimes.Add(runtime);
         return runtime;
     }
 
     [Theory]
-    [InlineData("return CS.TierProbe.Twice(21)", 42L)]
-    [InlineData("return CS.TierProbe.Label", "probe")]
-    [InlineData("CS.TierProbe.Count = 7; return CS.TierProbe.Count", 7L)]
-    [InlineData("local p = CS.TierProbe.Make(40); return p:Add(2)", 42L)]
-    [InlineData("local p = CS.TierProbe.Make(1); p.Total = 9; return p.Total", 9L)]
-    public void AFirstUseInARuntimeCompilesNothingOnTheCallingThread(string chunk, object expected)
+    [InlineData("return CS.{0}.Twice(21)", 42L)]
+    [InlineData("return CS.{0}.Label", "probe")]
+    [InlineData("CS.{0}.Count = 7; return CS.{0}.Count", 7L)]
+    [InlineData("local p = CS.{0}.Make(40); return p:Add(2)", 42L)]
+    [InlineData("local p = CS.{0}.Make(1); p.Total = 9; return p.Total", 9L)]
+    public void AMembersFirstUsesCompileNothingOnTheCallingThread(string chunk, object expected)
     {
-        // A first runtime runs the chunk: the bridge's own code and the probe's methods get compiled.
-        foreach (var method in typeof(TierProbe).GetMethods(BindingFlags.Public | BindingFlags.Static | BindingFlags.Instance | BindingFlags.DeclaredOnly))
-        {
-            RuntimeHelpers.PrepareMethod(method.MethodHandle);
-        }
+        // The twin's same members, used twice first: the bridge's own code, the tiers' and the twin's
+        // methods get compiled; the probe's methods are compiled ahead.
+        JitWarmUp.Prepare(typeof(TierProbe));
 
-        Assert.Equal(expected, NewRuntime().DoString(chunk)[0]);
+        var twin = string.Format(CultureInfo.InvariantCulture, chunk, nameof(TierTwin));
+        Assert.Equal(expected, NewRuntime().DoString(twin)[0]);
+        Assert.Equal(expected, NewRuntime().DoString(twin)[0]);
         var fresh = NewRuntime();
         fresh.DoString("return 1");
 
         var before = JitInfo.GetCompiledMethodCount(currentThread: true);
-        var result = fresh.DoString(chunk)[0];
+        var result = fresh.DoString(string.Format(CultureInfo.InvariantCulture, chunk, nameof(TierProbe)))[0];
         var compiled = JitInfo.GetCompiledMethodCount(currentThread: true) - before;
 
         Assert.Equal(expected, result);
@@ -58,21 +59,22 @@ public sealed class ScriptInvokerTierTests : IDisposable
     }
 
     [Fact]
-    public async Task TheSecondUseHasTheMemberCompiledOnAWorkerAndTheCompiledInvokerGivesTheSameResults()
+    public async Task TheSecondUseInAnyRuntimeHasTheMemberCompiledOnAWorkerAndTheCompiledInvokerGivesTheSameResults()
     {
         var runtime = NewRuntime();
-        Assert.Equal(42L, runtime.DoString("return CS.TierProbe.Twice(21)")[0]);
-        var group = Assert.IsType<ScriptMethodGroup>(runtime.ClassOf(typeof(TierProbe))!.FindStatic(nameof(TierProbe.Twice)));
-        var tiers = group.Overloads[0].InvokerTiers!;
+        Assert.Equal(63L, runtime.DoString("return CS.TierProbe.Thrice(21)")[0]);
+        var group = Assert.IsType<ScriptMethodGroup>(runtime.ClassOf(typeof(TierProbe))!.FindStatic(nameof(TierProbe.Thrice)));
+        var tiers = group.Overloads[0].Tiers;
         Assert.Equal(1, tiers.Uses);
         Assert.Null(tiers.Compiling);
 
-        Assert.Equal(10L, runtime.DoString("return CS.TierProbe.Twice(5)")[0]);
+        var other = NewRuntime();
+        Assert.Equal(15L, other.DoString("return CS.TierProbe.Thrice(5)")[0]);
         Assert.NotNull(tiers.Compiling);
         await tiers.Compiling;
 
         Assert.True(tiers.IsCompiled);
-        Assert.Equal(-8L, runtime.DoString("return CS.TierProbe.Twice(-4)")[0]);
+        Assert.Equal(-12L, runtime.DoString("return CS.TierProbe.Thrice(-4)")[0]);
         Assert.Equal(3, tiers.Uses);
         Assert.Equal(45L, runtime.DoString("local p = CS.TierProbe(40); p:Add(2); p:Add(3); return p.Total")[0]);
     }

@@ -13,6 +13,8 @@ public sealed class TierProbe
 
     public static int Twice(int x) => 2 * x;
 
+    public static int Thrice(int x) => 3 * x;
+
     public static TierProbe Make(int start) => new(start);
 
     public int Add(int x) => Total += x;
