@@ -87,32 +87,6 @@ internal sealed class ScriptClass
 
     public ScriptMember? FindInstance(string name) => _instance.GetValueOrDefault(name);
 
-    /// <summary>Builds every member's first tier ahead (a worker at launch): a script's first use then only runs it.</summary>
-    public void Prime()
-    {
-        foreach (var member in _instance.Values.Concat(_static.Values))
-        {
-            switch (member)
-            {
-                case ScriptValueMember value:
-                    value.Prime();
-                    break;
-                case ScriptMethodGroup group:
-                    foreach (var overload in group.Overloads)
-                    {
-                        overload.Tiers.Prime();
-                    }
-
-                    break;
-            }
-        }
-
-        foreach (var overload in Constructors?.Overloads ?? [])
-        {
-            overload.Tiers.Prime();
-        }
-    }
-
     public ScriptMember? FindStatic(string name) => _static.GetValueOrDefault(name);
 
     /// <summary>Members the listed type declares, or inherits from a base in the GameHall assemblies.</summary>

@@ -22,27 +22,9 @@ internal sealed class ScriptValueMember(string name, Type valueType, MemberInfo 
 
     public bool CanWrite => buildSet is not null;
 
-    public Func<object?, object?>? Get => buildGet is null ? null : GetTier.Value;
+    public Func<object?, object?>? Get => buildGet is null ? null : (_get ??= ScriptInvokers.Getter(member, buildGet)).Value;
 
-    public Action<object?, object?>? Set => buildSet is null ? null : SetTier.Value;
-
-    private TieredLambda<Func<object?, object?>> GetTier => _get ??= ScriptInvokers.Getter(member, buildGet!);
-
-    private TieredLambda<Action<object?, object?>> SetTier => _set ??= ScriptInvokers.Setter(member, buildSet!);
-
-    /// <summary>Builds the accessors' first tier ahead, without counting a use (a worker at launch).</summary>
-    public void Prime()
-    {
-        if (buildGet is not null)
-        {
-            GetTier.Prime();
-        }
-
-        if (buildSet is not null)
-        {
-            SetTier.Prime();
-        }
-    }
+    public Action<object?, object?>? Set => buildSet is null ? null : (_set ??= ScriptInvokers.Setter(member, buildSet)).Value;
 }
 
 /// <summary>A generic method: present so the script hears why it cannot call it.</summary>

@@ -45,10 +45,9 @@ public sealed class ScriptTypeMap
     }
 
     /// <summary>
-    /// Reads every listed type's script members once and builds their accessors' and invokers' first
-    /// tier (a worker at launch), so a runtime's first look at a type and a script's first use of a
-    /// member on the main thread find the work done. The members read are kept: the runtime holds its
-    /// per-type reflection data only while something refers to it.
+    /// Reads every listed type's script members once (a worker at launch), so a runtime's first look
+    /// at a type on the main thread finds reflection's answers ready. The members read are kept: the
+    /// runtime holds its per-type reflection data only while something refers to it.
     /// </summary>
     public void ReadMembers()
     {
@@ -59,10 +58,6 @@ public sealed class ScriptTypeMap
         }
 
         _read = read;
-        foreach (var cls in read)
-        {
-            cls.Prime();
-        }
     }
 
     /// <summary>The listed types, in list order.</summary>

@@ -6,11 +6,10 @@ using GameHall.Engine.Threading;
 namespace GameHall.Engine.Tests.Scripting;
 
 /// <summary>
-/// A script's first touches of a member run it through the interpreter: the calling thread (in the
-/// app the main one, within a frame) compiles no code for it; from its second use in the process a
-/// member is compiled on a worker, and runtimes share it.
-/// (The interpreter reaches constructors through reflection, whose own small stub is compiled once per
-/// constructor in the process; the probe's instances come from a factory method.)
+/// A script's first touch of a member runs a first tier that compiles no code on the calling thread
+/// (in the app the main one, within a frame); from its second use in the process a member is
+/// compiled on a worker, and runtimes share it. (Reflection's own invoke stubs, which the app turns
+/// off, would be compiled on a second reflection call: each case here touches members of its own.)
 /// </summary>
 public sealed class ScriptInvokerTierTests : IDisposable
 {
@@ -37,7 +36,7 @@ public sealed class ScriptInvokerTierTests : IDisposable
     [InlineData("return CS.{0}.Label", "probe")]
     [InlineData("CS.{0}.Count = 7; return CS.{0}.Count", 7L)]
     [InlineData("local p = CS.{0}.Make(40); return p:Add(2)", 42L)]
-    [InlineData("local p = CS.{0}.Make(1); p.Total = 9; return p.Total", 9L)]
+    [InlineData("local p = CS.{0}.Create(1); p.Total = 9; return p.Total", 9L)]
     public void AMembersFirstUsesCompileNothingOnTheCallingThread(string chunk, object expected)
     {
         // The twin's same members, used twice first: the bridge's own code, the tiers' and the twin's

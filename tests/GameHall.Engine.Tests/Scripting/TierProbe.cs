@@ -17,5 +17,7 @@ public sealed class TierProbe
 
     public static TierProbe Make(int start) => new(start);
 
+    public static TierProbe Create(int start) => new(start);
+
     public int Add(int x) => Total += x;
 }

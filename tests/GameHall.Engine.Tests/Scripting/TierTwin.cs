@@ -17,5 +17,7 @@ public sealed class TierTwin
 
     public static TierTwin Make(int start) => new(start);
 
+    public static TierTwin Create(int start) => new(start);
+
     public int Add(int x) => Total += x;
 }
