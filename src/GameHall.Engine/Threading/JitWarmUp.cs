@@ -8,7 +8,8 @@ namespace GameHall.Engine.Threading;
 /// Compiles the methods of a few assemblies on a background thread of low priority at launch. The
 /// JIT is process-wide: a method compiled here is not compiled again when the main thread first
 /// calls it, so a first start does not compile the loader, the script bridge and the lobby's
-/// components within its frames. Generic code (compiled per instantiation) is left alone.
+/// components within its frames. Generic code (compiled per instantiation) and virtual methods
+/// (which the runtime does not compile ahead this way) are left to their first call.
 /// </summary>
 public static class JitWarmUp
 {
@@ -56,7 +57,7 @@ public static class JitWarmUp
         return thread;
     }
 
-    /// <summary>Compiles every non-generic method and constructor with a body in the assembly; returns how many.</summary>
+    /// <summary>Compiles the non-generic, non-virtual methods and constructors with a body in the assembly; returns how many.</summary>
     public static int Prepare(Assembly assembly, CancellationToken stop = default)
     {
         ArgumentNullException.ThrowIfNull(assembly);
@@ -74,7 +75,7 @@ public static class JitWarmUp
         return prepared;
     }
 
-    /// <summary>Compiles the type's own non-generic methods and constructors that have a body; returns how many.</summary>
+    /// <summary>Compiles the type's own non-generic, non-virtual methods and constructors that have a body; returns how many.</summary>
     public static int Prepare(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
@@ -86,7 +87,7 @@ public static class JitWarmUp
 
         foreach (var method in Methods(type))
         {
-            if (method.IsAbstract || method.ContainsGenericParameters || (method.MethodImplementationFlags & MethodImplAttributes.InternalCall) != 0 ||
+            if (method.IsAbstract || method.IsVirtual || method.ContainsGenericParameters || (method.MethodImplementationFlags & MethodImplAttributes.InternalCall) != 0 ||
                 (method.Attributes & MethodAttributes.PinvokeImpl) != 0)
             {
                 continue;
