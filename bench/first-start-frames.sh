@@ -3,8 +3,10 @@
 # generated incompressible files (SIZE_MB, default 100) is built with the content builder, served by
 # the development resource server, and installed RUNS times (default 10) into fresh data folders
 # with nothing packaged (download, unpacking, bundle loading, lobby). Prints per run and over all
-# runs the main thread's work per frame (p50, p99, max, frames above 16 ms).
-#   bench/first-start-frames.sh [runs]        (SIZE_MB=n, HEADLESS=1 for the headless host, KEEP=1 keeps logs)
+# runs the main thread's work per frame (p50, p99, max, frames above 16 ms). The kept frame logs
+# (KEEP=1) also give each frame's main-thread JIT time and GC pauses (jit_ms, gc_ms).
+#   bench/first-start-frames.sh [runs]        (SIZE_MB=n, HEADLESS=1 for the headless host, KEEP=1 keeps logs,
+#                                              APP=path/GameHall.App.dll measures another build, e.g. a published one)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 root=$(pwd)
@@ -14,7 +16,7 @@ size_mb=${SIZE_MB:-100}
 for p in src/GameHall.App tools/GameHall.ContentBuilder tools/GameHall.DevServer; do
   dotnet build "$p" -c Release -v q -nologo >/dev/null
 done
-app=$root/src/GameHall.App/bin/Release/net10.0/GameHall.App.dll
+app=${APP:-$root/src/GameHall.App/bin/Release/net10.0/GameHall.App.dll}
 builder=$root/tools/GameHall.ContentBuilder/bin/Release/net10.0/GameHall.ContentBuilder.dll
 server=$root/tools/GameHall.DevServer/bin/Release/net10.0/GameHall.DevServer.dll
 work=$(mktemp -d /tmp/first-start.XXXXXX)

@@ -1,12 +1,15 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using GameHall.Engine;
+using GameHall.Engine.Content;
 using GameHall.Engine.Device;
 using GameHall.Engine.Hosting;
 using GameHall.Engine.Logging;
 using GameHall.Engine.Storage;
+using GameHall.Engine.Threading;
 using GameHall.Shell.Core;
 using GameHall.Shell.Device;
+using GameHall.Shell.Lua;
 using GameHall.Shell.Startup;
 
 namespace GameHall.App;
@@ -33,6 +36,16 @@ internal static class AppRunner
 
     public static int Run(AppOptions options, string[] args)
     {
+        // The code a first start runs after its download (the Lua start, the script bridge, the
+        // lobby's components) is compiled on a worker meanwhile, not within the frames that need it.
+        JitWarmUp.Start(
+            [typeof(Runtime).Assembly, typeof(NLua.Lua).Assembly, typeof(KeraLua.Lua).Assembly, typeof(GameStartUp).Assembly],
+            (methods, time) =>
+            {
+                EngineLog.Info($"Start-up compilation on a worker: {methods} methods in {time.TotalMilliseconds:0} ms.");
+                LuaManager.ScriptTypes.ReadMembers();
+                SceneTemplateTypes.ScanLoaded();
+            });
         if (options.DataDir is { } dir)
         {
             AppPaths.PersistentDataPath = dir;

@@ -49,6 +49,46 @@ public sealed class FileUtilTests : IDisposable
         Assert.Single(reports, r => r.State == 1);
     }
 
+    [Fact]
+    public void WithAFlushCallbackEveryFileIsFlushedOnceBeforeTheFinalReport()
+    {
+        using (var zip = ZipFile.Open(At("p.zip"), ZipArchiveMode.Create))
+        {
+            foreach (var (name, size) in new[] { ("a.bin", 70_000), ("d/b.bin", 0), ("d/e/c.bin", 300_000), ("d/f.bin", 5) })
+            {
+                using var s = zip.CreateEntry(name).Open();
+                s.Write(Fixtures.RandomBytes(size, size));
+            }
+        }
+
+        var seen = new List<string>();
+        FileUtil.UpzipFile(
+            At("p.zip"),
+            At("out"),
+            (state, _, _) =>
+            {
+                lock (seen)
+                {
+                    seen.Add(state == 1 ? "done" : "progress");
+                }
+            },
+            _ => Assert.Fail("failed"),
+            1 << 20,
+            path =>
+            {
+                lock (seen)
+                {
+                    seen.Add("flushed " + Path.GetRelativePath(At("out"), path).Replace('\\', '/') + " " + new FileInfo(path).Length);
+                }
+            },
+            CancellationToken.None);
+
+        Assert.Equal("done", seen[^1]);
+        Assert.Equal(
+            ["flushed a.bin 70000", "flushed d/b.bin 0", "flushed d/e/c.bin 300000", "flushed d/f.bin 5"],
+            seen.Where(e => e.StartsWith("flushed ", StringComparison.Ordinal)).Order(StringComparer.Ordinal));
+    }
+
     [Theory]
     [InlineData("../evil.txt")]
     [InlineData("/abs.txt")]

@@ -92,6 +92,53 @@ public sealed class UpdateFlowTests : IDisposable
             _env.RequestedPaths.Where(p => p.EndsWith(".zip", StringComparison.Ordinal)).Order(StringComparer.Ordinal));
     }
 
+    // The stamp claims the tree: each unpacked file is flushed to the disk (on the unpacking worker)
+    // before the stamp's first step, from the packaged packs as from the server's.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void EveryUnpackedFileIsOnTheDiskBeforeTheStampIsWritten(bool packaged)
+    {
+        if (packaged)
+        {
+            _env.BuildWithPackaged();
+        }
+        else
+        {
+            _env.Content.Build();
+        }
+
+        var tree = UpdateEnv.GameTree(0);
+        var order = new List<string>();
+        _env.Threads.FileFlushed = path =>
+        {
+            lock (order)
+            {
+                order.Add("flushed " + Path.GetRelativePath(tree, path).Replace('\\', '/'));
+            }
+        };
+        _env.Version.StampStepReached = (file, step) =>
+        {
+            lock (order)
+            {
+                order.Add("stamp " + file + ":" + step);
+            }
+        };
+
+        Assert.True(RunFlow());
+
+        var stamp = order.IndexOf("stamp version.json:begin");
+        Assert.True(stamp > 0, string.Join("\n", order));
+        var flushedBefore = order.Take(stamp).Where(e => e.StartsWith("flushed ", StringComparison.Ordinal)).Select(e => e["flushed ".Length..]).Order(StringComparer.Ordinal);
+        var unpacked = Directory.EnumerateFiles(tree, "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(tree, f).Replace('\\', '/'))
+            .Where(f => f != "version.json")
+            .Order(StringComparer.Ordinal)
+            .ToList();
+        Assert.True(unpacked.Count > 2, string.Join(", ", unpacked));
+        Assert.Equal(unpacked, flushedBefore);
+    }
+
     [Fact]
     public void SecondStartWithACurrentStampDownloadsNothingAndContinuesAtOnce()
     {

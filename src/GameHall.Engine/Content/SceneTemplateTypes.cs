@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.InteropServices;
 using GameHall.Engine.Scene;
 
 namespace GameHall.Engine.Content;
@@ -8,8 +9,10 @@ namespace GameHall.Engine.Content;
 public static class SceneTemplateTypes
 {
     private static readonly ConcurrentDictionary<string, Type> Registered = new(StringComparer.Ordinal);
-    private static Dictionary<string, Type>? _scanned;
-    private static int _scannedAssemblies;
+    private static readonly Lock ScanGate = new();
+
+    // The assemblies looked at so far and what they hold; replaced whole, so a reader never sees half a scan.
+    private static Scan _scanned = new([], new Dictionary<string, Type>(StringComparer.Ordinal), []);
 
     /// <summary>Registers a type under a name of its own (for names the type's own name does not give).</summary>
     public static void Register(string name, Type type)
@@ -29,51 +32,75 @@ public static class SceneTemplateTypes
             return type;
         }
 
-        var assemblies = AppDomain.CurrentDomain.GetAssemblies();
-        if (_scanned is null || assemblies.Length != _scannedAssemblies)
-        {
-            _scanned = Scan(assemblies);
-            _scannedAssemblies = assemblies.Length;
-        }
-
-        return _scanned.GetValueOrDefault(name);
+        return Current().Types.GetValueOrDefault(name);
     }
 
-    private static Dictionary<string, Type> Scan(Assembly[] assemblies)
+    /// <summary>Looks at the loaded assemblies now (a worker at launch), so a first template build on the main thread finds them done.</summary>
+    public static void ScanLoaded() => Current();
+
+    // Each assembly is looked at once, in load order (the first type of a name keeps it). The base
+    // library's own assemblies hold no components and are left out.
+    private static Scan Current()
     {
-        var map = new Dictionary<string, Type>(StringComparer.Ordinal);
-        foreach (var assembly in assemblies)
+        var assemblies = AppDomain.CurrentDomain.GetAssemblies();
+        var scanned = Volatile.Read(ref _scanned);
+        if (assemblies.All(scanned.Assemblies.Contains))
         {
-            if (assembly.IsDynamic)
-            {
-                continue;
-            }
+            return scanned;
+        }
 
-            Type[] types;
-            try
+        lock (ScanGate)
+        {
+            scanned = _scanned;
+            var seen = new HashSet<Assembly>(scanned.Assemblies);
+            var map = new Dictionary<string, Type>(scanned.Types, StringComparer.Ordinal);
+            var members = new List<MemberInfo[]>(scanned.Members);
+            var runtimeFolder = Path.TrimEndingDirectorySeparator(RuntimeEnvironment.GetRuntimeDirectory());
+            foreach (var assembly in assemblies)
             {
-                types = assembly.GetTypes();
-            }
-            catch (ReflectionTypeLoadException ex)
-            {
-                types = ex.Types.Where(t => t is not null).ToArray()!;
-            }
-
-            foreach (var t in types)
-            {
-                if (t.IsAbstract || !typeof(Component).IsAssignableFrom(t) || t.GetConstructor(Type.EmptyTypes) is null)
+                if (!seen.Add(assembly) || assembly.IsDynamic || Path.GetDirectoryName(assembly.Location) == runtimeFolder)
                 {
                     continue;
                 }
 
-                map.TryAdd(t.Name, t);
-                if (t.FullName is { } full)
-                {
-                    map.TryAdd(full, t);
-                }
+                Add(map, members, assembly);
             }
+
+            scanned = new Scan(seen, map, members);
+            Volatile.Write(ref _scanned, scanned);
+            return scanned;
+        }
+    }
+
+    // A component's settable members are read here too (what a template names is looked up there)
+    // and kept: the runtime holds a type's reflection data only while something refers to it.
+    private static void Add(Dictionary<string, Type> map, List<MemberInfo[]> members, Assembly assembly)
+    {
+        Type[] types;
+        try
+        {
+            types = assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException ex)
+        {
+            types = ex.Types.Where(t => t is not null).ToArray()!;
         }
 
-        return map;
+        foreach (var t in types)
+        {
+            if (t.IsAbstract || !typeof(Component).IsAssignableFrom(t) || t.GetConstructor(Type.EmptyTypes) is null)
+            {
+                continue;
+            }
+
+            members.Add([.. t.GetProperties(BindingFlags.Public | BindingFlags.Instance), .. t.GetFields(BindingFlags.Public | BindingFlags.Instance)]);
+            map.TryAdd(t.Name, t);
+            if (t.FullName is { } full)
+            {
+                map.TryAdd(full, t);
+            }
+        }
     }
+
+    private sealed record Scan(HashSet<Assembly> Assemblies, Dictionary<string, Type> Types, List<MemberInfo[]> Members);
 }

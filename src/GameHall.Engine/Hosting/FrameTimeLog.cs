@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime;
 
 namespace GameHall.Engine.Hosting;
 
@@ -12,10 +13,12 @@ public sealed class FrameTimeLog
 {
     public const int MaxFrames = 1_000_000;
 
-    private readonly List<(float Interval, float Work, long Start)> _frames = [];
+    private readonly List<(float Interval, float Work, float Jit, float Gc, long Start)> _frames = [];
     private readonly long _anchorTicks = Stopwatch.GetTimestamp();
     private readonly DateTime _anchorTime = DateTime.Now;
     private long _lastStart;
+    private TimeSpan _lastJit = JitInfo.GetCompilationTime(currentThread: true);
+    private TimeSpan _lastGc = GC.GetTotalPauseDuration();
 
     public int Count => _frames.Count;
 
@@ -29,19 +32,23 @@ public sealed class FrameTimeLog
 
         var interval = _lastStart == 0 ? 0f : Milliseconds(start - _lastStart);
         _lastStart = start;
-        _frames.Add((interval, Milliseconds(end - start), start));
+        var jit = JitInfo.GetCompilationTime(currentThread: true);
+        var gc = GC.GetTotalPauseDuration();
+        _frames.Add((interval, Milliseconds(end - start), (float)(jit - _lastJit).TotalMilliseconds, (float)(gc - _lastGc).TotalMilliseconds, start));
+        _lastJit = jit;
+        _lastGc = gc;
     }
 
-    /// <summary>Writes "frame,interval_ms,work_ms,at" lines ("at": the frame's start as the log's time of day).</summary>
+    /// <summary>Writes "frame,interval_ms,work_ms,jit_ms,gc_ms,at" lines ("at": the frame's start as the log's time of day).</summary>
     public void Write(string path)
     {
         using var writer = new StreamWriter(path);
-        writer.WriteLine("frame,interval_ms,work_ms,at");
+        writer.WriteLine("frame,interval_ms,work_ms,jit_ms,gc_ms,at");
         for (var i = 0; i < _frames.Count; i++)
         {
-            var (interval, work, start) = _frames[i];
+            var (interval, work, jit, gc, start) = _frames[i];
             var at = _anchorTime.AddMilliseconds(Milliseconds(start - _anchorTicks));
-            writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{i + 1},{interval:0.###},{work:0.###},{at:HH:mm:ss.fff}"));
+            writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{i + 1},{interval:0.###},{work:0.###},{jit:0.###},{gc:0.###},{at:HH:mm:ss.fff}"));
         }
     }
 

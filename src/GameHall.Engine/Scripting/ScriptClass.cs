@@ -116,47 +116,62 @@ internal sealed class ScriptClass
             type.Assembly == typeof(KeraLua.Lua).Assembly || type == typeof(NLua.Lua));
     }
 
+    // The accessors' expressions are made only when a script first uses the member.
     private static ScriptValueMember Field(FieldInfo field)
     {
         if (field.IsLiteral)
         {
             var constant = field.GetRawConstantValue();
-            return new ScriptValueMember(field.Name, field.FieldType, () => _ => constant, null);
+            return new ScriptValueMember(field.Name, field.FieldType, field, () => Expression.Lambda<Func<object?, object?>>(Expression.Constant(constant, typeof(object)), Expression.Parameter(typeof(object), "target")), null);
         }
 
-        var target = Expression.Parameter(typeof(object), "target");
-        var value = Expression.Parameter(typeof(object), "value");
-        var access = field.IsStatic ? Expression.Field(null, field) : Expression.Field(Expression.Convert(target, field.DeclaringType!), field);
-        Func<Func<object?, object?>> get = () => Expression.Lambda<Func<object?, object?>>(Expression.Convert(access, typeof(object)), target).Compile();
-        Func<Action<object?, object?>>? set = null;
+        Expression Access(ParameterExpression target) => field.IsStatic ? Expression.Field(null, field) : Expression.Field(Expression.Convert(target, field.DeclaringType!), field);
+        Func<Expression<Func<object?, object?>>> get = () =>
+        {
+            var target = Expression.Parameter(typeof(object), "target");
+            return Expression.Lambda<Func<object?, object?>>(Expression.Convert(Access(target), typeof(object)), target);
+        };
+        Func<Expression<Action<object?, object?>>>? set = null;
         if (!field.IsInitOnly && (field.IsStatic || !field.DeclaringType!.IsValueType))
         {
-            set = () => Expression.Lambda<Action<object?, object?>>(Expression.Assign(access, Expression.Convert(value, field.FieldType)), target, value).Compile();
+            set = () =>
+            {
+                var target = Expression.Parameter(typeof(object), "target");
+                var value = Expression.Parameter(typeof(object), "value");
+                return Expression.Lambda<Action<object?, object?>>(Expression.Assign(Access(target), Expression.Convert(value, field.FieldType)), target, value);
+            };
         }
 
-        return new ScriptValueMember(field.Name, field.FieldType, get, set);
+        return new ScriptValueMember(field.Name, field.FieldType, field, get, set);
     }
 
     private static ScriptValueMember Property(PropertyInfo property)
     {
-        var target = Expression.Parameter(typeof(object), "target");
-        var value = Expression.Parameter(typeof(object), "value");
         var getter = property.GetMethod is { IsPublic: true } g ? g : null;
         var setter = property.SetMethod is { IsPublic: true } s ? s : null;
         var isStatic = (getter ?? setter)!.IsStatic;
-        Expression? instance = isStatic ? null : Expression.Convert(target, property.DeclaringType!);
-        Func<Func<object?, object?>>? get = null;
+        Expression? Instance(ParameterExpression target) => isStatic ? null : Expression.Convert(target, property.DeclaringType!);
+        Func<Expression<Func<object?, object?>>>? get = null;
         if (getter is not null)
         {
-            get = () => Expression.Lambda<Func<object?, object?>>(Expression.Convert(Expression.Property(instance, property), typeof(object)), target).Compile();
+            get = () =>
+            {
+                var target = Expression.Parameter(typeof(object), "target");
+                return Expression.Lambda<Func<object?, object?>>(Expression.Convert(Expression.Property(Instance(target), property), typeof(object)), target);
+            };
         }
 
-        Func<Action<object?, object?>>? set = null;
+        Func<Expression<Action<object?, object?>>>? set = null;
         if (setter is not null && (isStatic || !property.DeclaringType!.IsValueType))
         {
-            set = () => Expression.Lambda<Action<object?, object?>>(Expression.Assign(Expression.Property(instance, property), Expression.Convert(value, property.PropertyType)), target, value).Compile();
+            set = () =>
+            {
+                var target = Expression.Parameter(typeof(object), "target");
+                var value = Expression.Parameter(typeof(object), "value");
+                return Expression.Lambda<Action<object?, object?>>(Expression.Assign(Expression.Property(Instance(target), property), Expression.Convert(value, property.PropertyType)), target, value);
+            };
         }
 
-        return new ScriptValueMember(property.Name, property.PropertyType, get, set);
+        return new ScriptValueMember(property.Name, property.PropertyType, property, get, set);
     }
 }

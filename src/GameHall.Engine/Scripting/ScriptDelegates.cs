@@ -12,7 +12,7 @@ namespace GameHall.Engine.Scripting;
 /// </summary>
 internal static class ScriptDelegates
 {
-    private static readonly ConcurrentDictionary<Type, Func<LuaRuntime, NLuaFunction, Delegate>?> Factories = new();
+    private static readonly ConcurrentDictionary<Type, TieredLambda<Func<LuaRuntime, NLuaFunction, Delegate>>?> Factories = new();
     private static readonly MethodInfo CallMethod = typeof(LuaRuntime).GetMethod(nameof(LuaRuntime.CallForCallback), BindingFlags.Instance | BindingFlags.NonPublic)!;
 
     public static Delegate? Create(LuaRuntime runtime, Type delegateType, NLuaFunction function)
@@ -22,7 +22,7 @@ internal static class ScriptDelegates
             return new Action(new PinnedCallback(runtime, function).Invoke);
         }
 
-        return Factories.GetOrAdd(delegateType, Build)?.Invoke(runtime, function);
+        return Factories.GetOrAdd(delegateType, Build)?.Value.Invoke(runtime, function);
     }
 
     /// <summary>A callback without arguments over a registry reference, so a per-frame beat allocates nothing.</summary>
@@ -41,21 +41,24 @@ internal static class ScriptDelegates
         public void Invoke() => runtime.Invoke(_reference);
     }
 
-    private static Func<LuaRuntime, NLuaFunction, Delegate>? Build(Type delegateType)
+    private static TieredLambda<Func<LuaRuntime, NLuaFunction, Delegate>>? Build(Type delegateType)
     {
         if (delegateType.IsAbstract || delegateType.GetMethod("Invoke") is not { } invoke || !ScriptMethod.IsCallable(invoke))
         {
             return null;
         }
 
-        var runtime = Expression.Parameter(typeof(LuaRuntime), "runtime");
-        var function = Expression.Parameter(typeof(NLuaFunction), "function");
-        var parameters = invoke.GetParameters().Select(p => Expression.Parameter(p.ParameterType, p.Name)).ToArray();
-        var args = Expression.NewArrayInit(typeof(object), parameters.Select(p => Expression.Convert(p, typeof(object))));
-        var returnType = invoke.ReturnType;
-        Expression call = Expression.Call(runtime, CallMethod, function, args, Expression.Constant(returnType == typeof(void) ? null : returnType, typeof(Type)));
-        Expression body = returnType == typeof(void) ? call : Expression.Convert(call, returnType);
-        var inner = Expression.Lambda(delegateType, body, parameters);
-        return Expression.Lambda<Func<LuaRuntime, NLuaFunction, Delegate>>(inner, runtime, function).Compile();
+        return new(() =>
+        {
+            var runtime = Expression.Parameter(typeof(LuaRuntime), "runtime");
+            var function = Expression.Parameter(typeof(NLuaFunction), "function");
+            var parameters = invoke.GetParameters().Select(p => Expression.Parameter(p.ParameterType, p.Name)).ToArray();
+            var args = Expression.NewArrayInit(typeof(object), parameters.Select(p => Expression.Convert(p, typeof(object))));
+            var returnType = invoke.ReturnType;
+            Expression call = Expression.Call(runtime, CallMethod, function, args, Expression.Constant(returnType == typeof(void) ? null : returnType, typeof(Type)));
+            Expression body = returnType == typeof(void) ? call : Expression.Convert(call, returnType);
+            var inner = Expression.Lambda(delegateType, body, parameters);
+            return Expression.Lambda<Func<LuaRuntime, NLuaFunction, Delegate>>(inner, runtime, function);
+        });
     }
 }

@@ -9,22 +9,22 @@ internal abstract class ScriptMember(string name)
     public string Name { get; } = name;
 }
 
-/// <summary>A property or field, read and written through accessors compiled on first use.</summary>
-internal sealed class ScriptValueMember(string name, Type valueType, Func<Func<object?, object?>>? makeGet, Func<Action<object?, object?>>? makeSet)
+/// <summary>A property or field, read and written through accessors built on first use, one pair per member in the process (see <see cref="TieredLambda{T}"/>).</summary>
+internal sealed class ScriptValueMember(string name, Type valueType, MemberInfo member, Func<Expression<Func<object?, object?>>>? buildGet, Func<Expression<Action<object?, object?>>>? buildSet)
     : ScriptMember(name)
 {
-    private Func<object?, object?>? _get;
-    private Action<object?, object?>? _set;
+    private TieredLambda<Func<object?, object?>>? _get;
+    private TieredLambda<Action<object?, object?>>? _set;
 
     public Type ValueType { get; } = valueType;
 
-    public bool CanRead => makeGet is not null;
+    public bool CanRead => buildGet is not null;
 
-    public bool CanWrite => makeSet is not null;
+    public bool CanWrite => buildSet is not null;
 
-    public Func<object?, object?>? Get => makeGet is null ? null : _get ??= makeGet();
+    public Func<object?, object?>? Get => buildGet is null ? null : (_get ??= ScriptInvokers.Getter(member, buildGet)).Value;
 
-    public Action<object?, object?>? Set => makeSet is null ? null : _set ??= makeSet();
+    public Action<object?, object?>? Set => buildSet is null ? null : (_set ??= ScriptInvokers.Setter(member, buildSet)).Value;
 }
 
 /// <summary>A generic method: present so the script hears why it cannot call it.</summary>
@@ -44,10 +44,10 @@ internal sealed class ScriptMethodGroup(string name, string displayName, bool is
     public ScriptMethod[] Overloads { get; } = overloads;
 }
 
-/// <summary>One callable method or constructor with its compiled invoker; no reflection per call.</summary>
+/// <summary>One callable method or constructor with its invoker (see <see cref="TieredLambda{T}"/>); no reflection per call.</summary>
 internal sealed class ScriptMethod
 {
-    private Func<object?, object?[], object?>? _invoker;
+    private TieredLambda<Func<object?, object?[], object?>>? _invoker;
 
     public ScriptMethod(MethodBase method)
     {
@@ -74,7 +74,10 @@ internal sealed class ScriptMethod
 
     public string Signature { get; }
 
-    public Func<object?, object?[], object?> Invoker => _invoker ??= Compile(Method);
+    public Func<object?, object?[], object?> Invoker => Tiers.Value;
+
+    /// <summary>The invoker's tiers, one per method in the process.</summary>
+    internal TieredLambda<Func<object?, object?[], object?>> Tiers => _invoker ??= ScriptInvokers.Invoker(Method, () => Build(Method));
 
     public static bool IsCallable(MethodBase method) =>
         !method.IsGenericMethodDefinition && !method.ContainsGenericParameters &&
@@ -112,7 +115,7 @@ internal sealed class ScriptMethod
         };
     }
 
-    private static Func<object?, object?[], object?> Compile(MethodBase method)
+    private static Expression<Func<object?, object?[], object?>> Build(MethodBase method)
     {
         var target = Expression.Parameter(typeof(object), "target");
         var args = Expression.Parameter(typeof(object?[]), "args");
@@ -129,6 +132,6 @@ internal sealed class ScriptMethod
         var body = call.Type == typeof(void)
             ? Expression.Block(call, Expression.Constant(null, typeof(object)))
             : (Expression)Expression.Convert(call, typeof(object));
-        return Expression.Lambda<Func<object?, object?[], object?>>(body, target, args).Compile();
+        return Expression.Lambda<Func<object?, object?[], object?>>(body, target, args);
     }
 }

@@ -15,6 +15,7 @@ public sealed class ScriptTypeMap
     private readonly HashSet<string> _namespaces = new(StringComparer.Ordinal);
     private readonly List<Type> _types = [];
     private readonly List<string> _names = [];
+    private ScriptClass[]? _read;
 
     public ScriptTypeMap(IEnumerable<Type> types)
     {
@@ -41,6 +42,22 @@ public sealed class ScriptTypeMap
                 _namespaces.Add(ns);
             }
         }
+    }
+
+    /// <summary>
+    /// Reads every listed type's script members once (a worker at launch), so a runtime's first look
+    /// at a type on the main thread finds reflection's answers ready. The members read are kept: the
+    /// runtime holds its per-type reflection data only while something refers to it.
+    /// </summary>
+    public void ReadMembers()
+    {
+        var read = new ScriptClass[_types.Count];
+        for (var id = 0; id < _types.Count; id++)
+        {
+            read[id] = new ScriptClass(id, _names[id], _types[id], []);
+        }
+
+        _read = read;
     }
 
     /// <summary>The listed types, in list order.</summary>

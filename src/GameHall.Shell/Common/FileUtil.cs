@@ -135,9 +135,16 @@ public static class FileUtil
     /// anything is written; an entry that inflates past its declared size or the allowance fails the
     /// unpacking and its partial file is removed. The count reported saturates at the 32-bit maximum.
     /// </summary>
-    public static void UpzipFile(string zipFilePath, string extractPath, Action<int, int, string>? callback, Action<string>? failed, long maxExpandedBytes, CancellationToken stop)
+    public static void UpzipFile(string zipFilePath, string extractPath, Action<int, int, string>? callback, Action<string>? failed, long maxExpandedBytes, CancellationToken stop) =>
+        UpzipFile(zipFilePath, extractPath, callback, failed, maxExpandedBytes, null, stop);
+
+    /// <summary>
+    /// As the six-argument form; with <paramref name="flushed"/> every unpacked file is flushed to the
+    /// disk before the final report, and <paramref name="flushed"/> hears each file's path after its flush.
+    /// </summary>
+    public static void UpzipFile(string zipFilePath, string extractPath, Action<int, int, string>? callback, Action<string>? failed, long maxExpandedBytes, Action<string>? flushed, CancellationToken stop)
     {
-        var run = new UnpackRun(zipFilePath, extractPath, callback, maxExpandedBytes, stop);
+        var run = new UnpackRun(zipFilePath, extractPath, callback, maxExpandedBytes, flushed, stop);
         try
         {
             int entryCount;

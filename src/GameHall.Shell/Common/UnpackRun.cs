@@ -6,12 +6,15 @@ namespace GameHall.Shell.Common;
 /// One unpacking shared by its worker threads: each takes the next entry from a common counter and
 /// unpacks it through its own view of the archive. The byte count, the expansion allowance, the
 /// progress callback (serialized, the count rising) and the first failure are common to all.
+/// With a flush callback each file is flushed to the disk by the worker that wrote it before the
+/// callback hears its path, so whoever waits for the run can rely on the content being durable.
 /// </summary>
 internal sealed class UnpackRun
 {
     private readonly string _zipFilePath;
     private readonly string _extractPath;
     private readonly Action<int, int, string>? _callback;
+    private readonly Action<string>? _flushed;
     private readonly long _maxExpandedBytes;
     private readonly CancellationToken _stop;
     private readonly Lock _lock = new();
@@ -19,8 +22,9 @@ internal sealed class UnpackRun
     private Exception? _failure;
     private volatile bool _ending;
 
-    public UnpackRun(string zipFilePath, string extractPath, Action<int, int, string>? callback, long maxExpandedBytes, CancellationToken stop)
+    public UnpackRun(string zipFilePath, string extractPath, Action<int, int, string>? callback, long maxExpandedBytes, Action<string>? flushed, CancellationToken stop)
     {
+        _flushed = flushed;
         _zipFilePath = zipFilePath;
         _extractPath = extractPath;
         _callback = callback;
@@ -115,6 +119,14 @@ internal sealed class UnpackRun
                 {
                     _callback?.Invoke(0, (int)Math.Min(Count, int.MaxValue), _zipFilePath);
                 }
+            }
+
+            if (_flushed is not null)
+            {
+                // Here, on the unpacking worker: a later flush on the main thread (the version
+                // stamp's) then finds this file's data already on the disk.
+                output.Flush(flushToDisk: true);
+                _flushed(target);
             }
         }
         catch

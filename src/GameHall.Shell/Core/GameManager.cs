@@ -32,18 +32,45 @@ public class GameManager : Manager
             return;
         }
 
+        NLua.LuaTable env;
         try
         {
-            var env = lua.DoString("GameLoader", "chunk");
-            lua.CallFunction(env, "Init");
+            env = lua.DoString("GameLoader", "chunk");
         }
         catch (NLua.Exceptions.LuaException ex)
         {
-            // A broken hall script is logged with its traceback, and the loading view offers a retry
-            // instead of a loading bar that never moves again.
-            Debuger.LogError("--- GameLoader failed: " + ex.Message);
-            GlobalDispatcher.GetInstance().DispatchEvent(NotiConst.Load_Script_Failed, 0, ex.Message);
+            ScriptFailed(ex);
+            return;
         }
+
+        // The entry's Init (the lobby's first build) runs in the next frame: loading the hall's
+        // modules and running them do not add up within one frame. A runtime replaced meanwhile
+        // (a retry) has its own entry.
+        var runtime = lua.luaEnv;
+        lua.YieldAndCallback(null, () =>
+        {
+            if (!ReferenceEquals(lua.luaEnv, runtime))
+            {
+                return;
+            }
+
+            try
+            {
+                lua.CallFunction(env, "Init");
+            }
+            catch (NLua.Exceptions.LuaException ex)
+            {
+                ScriptFailed(ex);
+            }
+        });
+    }
+
+    // A broken hall script is logged with its traceback, and the loading view offers a retry
+    // instead of a loading bar that never moves again.
+    private static void ScriptFailed(NLua.Exceptions.LuaException ex)
+    {
+        Debuger.LogError("--- GameLoader failed: " + ex.Message);
+        GlobalDispatcher.GetInstance().DispatchEvent(NotiConst.Load_Script_Failed, 0, ex.Message);
     }
 
     /// <summary>

@@ -33,7 +33,7 @@ public class LuaManager : Manager
     public Action? FixedUpdateBeat;
 
     /// <summary>The script surface: the shell and engine types scripts reach through "CS".</summary>
-    public static ScriptTypeMap ScriptTypes => _scriptTypes ??= new ScriptTypeMap(ScriptSurface.Types);
+    public static ScriptTypeMap ScriptTypes => LazyInitializer.EnsureInitialized(ref _scriptTypes, static () => new ScriptTypeMap(ScriptSurface.Types));
 
     public override void StartUp(Action? cb)
     {

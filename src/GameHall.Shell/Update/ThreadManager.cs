@@ -36,6 +36,9 @@ public class ThreadManager : Manager
     /// <summary>The last worker started.</summary>
     public Thread? m_Thread;
 
+    /// <summary>Tests: hears, on an unpacking worker, each file's path once it is flushed to the disk.</summary>
+    internal Action<string>? FileFlushed { get; set; }
+
     /// <summary>A worker thread is running (or about to run).</summary>
     public bool m_IsStartUpThred
     {
@@ -274,7 +277,10 @@ public class ThreadManager : Manager
             Debuger.Log("--- zipFilePath == " + zipFilePath);
             _packByPath[zipFilePath] = pack;
             _doneByPack[zipFilePath] = 0;
-            FileUtil.UpzipFile(zipFilePath, tree, (state, size, path) => OnExtractProgress(job, runtime, state, size, path), path => OnExtractFailed(job, runtime, path), UpdateLimits.ExpansionAllowance(pack.Size), stop);
+            // Every file is on the disk before the job reports done: the version stamp, written on
+            // the main thread after it, never claims content a power cut could still take away, and
+            // the stamp's own flush no longer waits there for the whole tree to be written out.
+            FileUtil.UpzipFile(zipFilePath, tree, (state, size, path) => OnExtractProgress(job, runtime, state, size, path), path => OnExtractFailed(job, runtime, path), UpdateLimits.ExpansionAllowance(pack.Size), path => FileFlushed?.Invoke(path), stop);
         }
     }
 

@@ -15,7 +15,6 @@ public sealed class ProcessStateTests
     [
         "GameHall.Engine.Content.BundleScrambler._cached",
         "GameHall.Engine.Content.SceneTemplateTypes._scanned",
-        "GameHall.Engine.Content.SceneTemplateTypes._scannedAssemblies",
         "GameHall.Engine.Scripting.LuaNative._errorFunction",
         "GameHall.Shell.Update.PublicationVerifier._cached",
         "GameHall.Engine.Web.HttpTransport.<SecureTransportRequested>k__BackingField",

@@ -127,6 +127,19 @@ public sealed class LuaManagerTests : IDisposable
         Assert.Contains(_shell.Lines, l => l.Contains("H/Syntax", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void TheHallsEntryIsLoadedInOneFrameAndItsInitRunsInTheNext()
+    {
+        _lua.StartUp(null);
+        GameTreeFixture.WriteLuaGame(0, new() { ["GameLoader"] = "loadedAt = CS.Time.FrameCount\nfunction Init() initAt = CS.Time.FrameCount end" });
+        var game = AppFacade.Instance.AddManager<GameManager>(ManagerName.GameManager);
+
+        game.StartUp(null);
+        Assert.True(_shell.Host.RunUntil(() => Eval("initAt") is not null, ShellHarness.IoLimit), "Init runs");
+
+        Assert.Equal(1L, (long)Eval("initAt")! - (long)Eval("loadedAt")!);
+    }
+
     [Theory]
     [InlineData("local function fail()\n  error('broken hall')\nend\nfunction Init()\n  fail()\nend", "H/GameLoader:2:")]
     [InlineData("local t = nil\nlocal x = t.field\nfunction Init() end", "H/GameLoader:2:")]
