@@ -24,22 +24,11 @@ public sealed class FloodTests
         return all;
     }
 
-    private static async Task<(GMClientConnection Client, TcpClient Peer, TcpListener Listener)> ConnectAsync()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var client = new GMClientConnection(GMClientType.Game);
-        client.Connect(new ServerAddressInfo { IP_Address = IPAddress.Loopback, IsIPv4 = true, Port = ((IPEndPoint)listener.LocalEndpoint).Port });
-        var peer = await listener.AcceptTcpClientAsync().WaitAsync(TimeSpan.FromSeconds(10));
-        peer.NoDelay = true;
-        return (client, peer, listener);
-    }
-
     [Fact]
     public async Task AFloodingServerLosesTheLinkWhileTheQueueStaysWithinItsBoundAndIsEmptyAfterwards()
     {
         await using var live = new LiveHarness();
-        var (client, peer, listener) = await ConnectAsync();
+        var (client, peer, listener) = await RawPeer.ConnectAsync();
         using var _ = listener;
         using var __ = peer;
         Assert.True(live.RunUntil(client.socket.IsConnect));
@@ -95,7 +84,7 @@ public sealed class FloodTests
     public async Task PacketsStillWaitingWhenTheServerClosesTheLinkAreDropped()
     {
         await using var live = new LiveHarness();
-        var (client, peer, listener) = await ConnectAsync();
+        var (client, peer, listener) = await RawPeer.ConnectAsync();
         using var _ = listener;
         client.MaxPacketsPerFrame = 0;
         Assert.True(live.RunUntil(client.socket.IsConnect));

@@ -48,12 +48,9 @@ public sealed class MainThreadReceiveTests
     public async Task PacketsTakenByEitherThreadArriveOnceAndInOrder()
     {
         await using var live = new LiveHarness();
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var client = new GMClientConnection(GMClientType.Game);
-        client.Connect(new ServerAddressInfo { IP_Address = IPAddress.Loopback, IsIPv4 = true, Port = ((IPEndPoint)listener.LocalEndpoint).Port });
-        using var peer = await listener.AcceptTcpClientAsync().WaitAsync(TimeSpan.FromSeconds(10));
-        peer.NoDelay = true;
+        var (client, peer, listener) = await RawPeer.ConnectAsync();
+        using var listening = listener;
+        using var peerClient = peer;
         var stream = peer.GetStream();
         var transport = (GMSocket)client.socket;
         bool Frame()

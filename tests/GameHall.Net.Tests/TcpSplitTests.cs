@@ -22,12 +22,9 @@ public sealed class TcpSplitTests
     public async Task PacketsWrittenInOddPiecesByAPlainSocketPeerArriveWhole()
     {
         await using var live = new LiveHarness();
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var client = new GMClientConnection(GMClientType.Game);
-        client.Connect(new ServerAddressInfo { IP_Address = IPAddress.Loopback, IsIPv4 = true, Port = ((IPEndPoint)listener.LocalEndpoint).Port });
-        using var peer = await listener.AcceptTcpClientAsync().WaitAsync(TimeSpan.FromSeconds(10));
-        peer.NoDelay = true;
+        var (client, peer, listener) = await RawPeer.ConnectAsync();
+        using var listening = listener;
+        using var peerClient = peer;
         var stream = peer.GetStream();
         var bytes = Packet(31, 10).Concat(Packet(32, 300)).Concat(Packet(33, 0)).Concat(Packet(34, 5000)).ToArray();
         int[] pieces = [1, 50, 7, 120, 3, 333];
