@@ -43,25 +43,33 @@ public class GameManager : Manager
             return;
         }
 
-        // The entry's Init (the lobby's first build) runs in the next frame: loading the hall's
-        // modules and running them do not add up within one frame. A runtime replaced meanwhile
-        // (a retry) has its own entry.
+        // The entry's Init (the lobby's first build) runs two frames later: loading the hall's
+        // modules, collecting what the start-up left (downloads, unpacking, compilation) and
+        // running them each take a frame of their own, so the collection does not fall into the
+        // frames that build the lobby. A runtime replaced meanwhile (a retry) has its own entry.
         var runtime = lua.luaEnv;
-        lua.YieldAndCallback(null, () =>
+        void Then(Action step) => lua.YieldAndCallback(null, () =>
         {
-            if (!ReferenceEquals(lua.luaEnv, runtime))
+            if (ReferenceEquals(lua.luaEnv, runtime))
             {
-                return;
+                step();
             }
+        });
 
-            try
+        Then(() =>
+        {
+            GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+            Then(() =>
             {
-                lua.CallFunction(env, "Init");
-            }
-            catch (NLua.Exceptions.LuaException ex)
-            {
-                ScriptFailed(ex);
-            }
+                try
+                {
+                    lua.CallFunction(env, "Init");
+                }
+                catch (NLua.Exceptions.LuaException ex)
+                {
+                    ScriptFailed(ex);
+                }
+            });
         });
     }
 

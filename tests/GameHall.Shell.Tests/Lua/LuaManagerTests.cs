@@ -128,7 +128,7 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
-    public void TheHallsEntryIsLoadedInOneFrameAndItsInitRunsInTheNext()
+    public void TheHallsEntryIsLoadedInOneFrameAndItsInitRunsTwoFramesLater()
     {
         _lua.StartUp(null);
         GameTreeFixture.WriteLuaGame(0, new() { ["GameLoader"] = "loadedAt = CS.Time.FrameCount\nfunction Init() initAt = CS.Time.FrameCount end" });
@@ -137,7 +137,8 @@ public sealed class LuaManagerTests : IDisposable
         game.StartUp(null);
         Assert.True(_shell.Host.RunUntil(() => Eval("initAt") is not null, ShellHarness.IoLimit), "Init runs");
 
-        Assert.Equal(1L, (long)Eval("initAt")! - (long)Eval("loadedAt")!);
+        // The frame between belongs to the collection of the start-up's garbage.
+        Assert.Equal(2L, (long)Eval("initAt")! - (long)Eval("loadedAt")!);
     }
 
     [Theory]

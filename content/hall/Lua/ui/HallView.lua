@@ -61,8 +61,14 @@ function HallView.Build(done)
             return
         end
         local built = tree:Instantiate(nil, nil)
-        HallView.Bind(built[0])
-        done(true)
+        -- Building the objects and binding them take a frame each (a first start has a lot to
+        -- compile and lay out in both); the loading view still covers the lobby in between.
+        local lua = CS.LuaHelperUtil.GetLuaManager()
+        lua.UpdateBeat = Util.Safe("BindLobby", function()
+            lua.UpdateBeat = nil
+            HallView.Bind(built[0])
+            done(true)
+        end)
     end, function() done(false) end))
 end
 
