@@ -22,22 +22,22 @@ public sealed partial class DemoFishGameTests : IDisposable
 
         Assert.True(code == 0, output);
         var lines = HallLobbyTests.LinesOf(output);
-        var i = At(lines, "--- 游戏卡片状态: 101 download");
-        i = At(lines, "--- 游戏卡片状态: 101 ready", i);
-        var seated = Seated().Match(lines[i = At(lines, "--- 捕鱼: 入座 ", i)]);
+        var i = HallLobbyTests.LineAt(lines, "--- 游戏卡片状态: 101 download");
+        i = HallLobbyTests.LineAt(lines, "--- 游戏卡片状态: 101 ready", i);
+        var seated = Seated().Match(lines[i = HallLobbyTests.LineAt(lines, "--- 捕鱼: 入座 ", i)]);
         Assert.True(seated.Success, lines[i]);
-        i = At(lines, "--- 游戏已进入: 101", i);
-        i = At(lines, "--- 捕鱼: 捕获 鱼 ", i);
-        var left = Left().Match(lines[i = At(lines, "--- 捕鱼: 离开: ", i)]);
+        i = HallLobbyTests.LineAt(lines, "--- 游戏已进入: 101", i);
+        i = HallLobbyTests.LineAt(lines, "--- 捕鱼: 捕获 鱼 ", i);
+        var left = Left().Match(lines[i = HallLobbyTests.LineAt(lines, "--- 捕鱼: 离开: ", i)]);
         Assert.True(left.Success, lines[i]);
-        var shown = Shown().Match(lines[i = At(lines, "--- 大厅重新显示, 金币 ", i)]);
+        var shown = Shown().Match(lines[i = HallLobbyTests.LineAt(lines, "--- 大厅重新显示, 金币 ", i)]);
         Assert.True(shown.Success, lines[i]);
 
         // Every coin the lobby shows came through the room: the seat's balance, less the accepted bets, plus the wins.
         long Number(Match m, string group) => long.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture);
         Assert.True(Number(left, "catches") >= 1, lines[i]);
         Assert.Equal(Number(seated, "balance") - Number(left, "bet") + Number(left, "won"), Number(shown, "balance"));
-        At(lines, "Event \"GAME_EXITED\" raised; stopping.", i);
+        HallLobbyTests.LineAt(lines, "Event \"GAME_EXITED\" raised; stopping.", i);
         Assert.DoesNotContain(lines, l => l.Contains("[ERR]", StringComparison.Ordinal));
     }
 
@@ -59,7 +59,7 @@ public sealed partial class DemoFishGameTests : IDisposable
 
         var app = Path.Combine(_data, "app");
         var first = await RunAsync(app, content);
-        At(first, "--- 游戏已进入: 101");
+        HallLobbyTests.LineAt(first, "--- 游戏已进入: 101");
         Assert.DoesNotContain(first, l => l.Contains(" 种类 10 ", StringComparison.Ordinal));
 
         // A new kind: its swim frames, its entry in the game's kinds, and the room that deals it.
@@ -80,11 +80,11 @@ public sealed partial class DemoFishGameTests : IDisposable
 
         var second = await RunAsync(app, content);
         Assert.Contains(second, l => l.Contains("Demo: fish room of game 101 from ", StringComparison.Ordinal) && l.EndsWith("(1 kinds)", StringComparison.Ordinal));
-        var i = At(second, "--- 游戏卡片状态: 101 update");
-        i = At(second, "--- 游戏卡片状态: 101 downloading", i);
-        i = At(second, "--- 游戏卡片状态: 101 ready", i);
-        At(second, " 种类 10 lobster 鱼线 ", i);
-        At(second, "--- 游戏已进入: 101", i);
+        var i = HallLobbyTests.LineAt(second, "--- 游戏卡片状态: 101 update");
+        i = HallLobbyTests.LineAt(second, "--- 游戏卡片状态: 101 downloading", i);
+        i = HallLobbyTests.LineAt(second, "--- 游戏卡片状态: 101 ready", i);
+        HallLobbyTests.LineAt(second, " 种类 10 lobster 鱼线 ", i);
+        HallLobbyTests.LineAt(second, "--- 游戏已进入: 101", i);
         Assert.DoesNotContain(second, l => l.Contains("(unknown)", StringComparison.Ordinal));
         Assert.DoesNotContain(second, l => l.Contains("[ERR]", StringComparison.Ordinal));
     }
@@ -110,13 +110,6 @@ public sealed partial class DemoFishGameTests : IDisposable
         var (code, output, _) = await AppProcess.RunAsync(TimeSpan.FromSeconds(180), "--headless", "--fast", "--autoplay", "--exit-on", "GAME_EXITED", "--timeout", "150", "--data-dir", app, "--demo-content", content);
         Assert.True(code == 0, output);
         return HallLobbyTests.LinesOf(output);
-    }
-
-    private static int At(List<string> lines, string text, int after = -1)
-    {
-        var i = lines.FindIndex(after + 1, l => l.Contains(text, StringComparison.Ordinal));
-        Assert.True(i > after, "\"" + text + "\" not found after line " + after + ":\n" + string.Join('\n', lines));
-        return i;
     }
 
     [GeneratedRegex(@"入座 \d+  金币 (?<balance>\d+)")]

@@ -24,13 +24,6 @@ public sealed partial class HallGameEntryTests : IDisposable
         return HallLobbyTests.LinesOf(output);
     }
 
-    private static int At(List<string> lines, string text, int after = -1)
-    {
-        var i = lines.FindIndex(after + 1, l => l.Contains(text, StringComparison.Ordinal));
-        Assert.True(i > after, "\"" + text + "\" not found after line " + after + ":\n" + string.Join('\n', lines));
-        return i;
-    }
-
     [Fact]
     public async Task AutoplayOnAFreshDataFolderDownloadsEntersAndComesBackWithTheGamesBalance()
     {
@@ -38,23 +31,23 @@ public sealed partial class HallGameEntryTests : IDisposable
 
         var lines = await RunAsync(content, "--autoplay", "--exit-on", "GAME_EXITED");
 
-        var i = At(lines, "--- 游戏卡片状态: 101 download");
-        i = At(lines, "--- 游戏卡片状态: 101 downloading", i);
+        var i = HallLobbyTests.LineAt(lines, "--- 游戏卡片状态: 101 download");
+        i = HallLobbyTests.LineAt(lines, "--- 游戏卡片状态: 101 downloading", i);
         // The card's line under the ring: files and size done.
-        i = At(lines, "--- 游戏下载进度: 101 100% 1/1 · ", i);
-        i = At(lines, "--- 游戏卡片状态: 101 ready", i);
-        i = At(lines, "--- test game entered: v1, autoplay 30", i);
-        i = At(lines, "--- 游戏已进入: 101", i);
-        var left = At(lines, "--- test game left: frames ", i);
+        i = HallLobbyTests.LineAt(lines, "--- 游戏下载进度: 101 100% 1/1 · ", i);
+        i = HallLobbyTests.LineAt(lines, "--- 游戏卡片状态: 101 ready", i);
+        i = HallLobbyTests.LineAt(lines, "--- test game entered: v1, autoplay 30", i);
+        i = HallLobbyTests.LineAt(lines, "--- 游戏已进入: 101", i);
+        var left = HallLobbyTests.LineAt(lines, "--- test game left: frames ", i);
         // 30 s of game time in 1/60 s frames, every beat forwarded.
         var beats = BeatsLine().Match(lines[left]);
         Assert.True(beats.Success && int.Parse(beats.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) >= 1700 && beats.Groups[2].Value == beats.Groups[1].Value, lines[left]);
-        i = At(lines, "0 assetbundle(s) in memory after unloading GameID 101", left);
-        i = At(lines, "--- 离开游戏: 101  卸载脚本模块 1 个", i);
-        i = At(lines, "--- 大厅重新显示, 金币 4242", i);
-        i = At(lines, "--- autoplay round 1/1 done: lua ", i);
+        i = HallLobbyTests.LineAt(lines, "0 assetbundle(s) in memory after unloading GameID 101", left);
+        i = HallLobbyTests.LineAt(lines, "--- 离开游戏: 101  卸载脚本模块 1 个", i);
+        i = HallLobbyTests.LineAt(lines, "--- 大厅重新显示, 金币 4242", i);
+        i = HallLobbyTests.LineAt(lines, "--- autoplay round 1/1 done: lua ", i);
         Assert.Matches(RoundLine(), lines[i]);
-        At(lines, "Event \"GAME_EXITED\" raised; stopping.", i);
+        HallLobbyTests.LineAt(lines, "Event \"GAME_EXITED\" raised; stopping.", i);
         Assert.DoesNotContain(lines, l => l.Contains("[ERR]", StringComparison.Ordinal));
         // Double Exit counts once; the game was entered once.
         Assert.Single(lines, l => l.Contains("--- 离开游戏: 101", StringComparison.Ordinal));
@@ -69,11 +62,11 @@ public sealed partial class HallGameEntryTests : IDisposable
 
         var lines = await RunAsync(content, "--autoplay-rounds", "2", "--exit-on", "AUTOPLAY_FINISHED");
 
-        var i = At(lines, "--- test game module loaded: v1");
-        i = At(lines, "--- autoplay round 1/2 done", i);
-        i = At(lines, "--- test game module loaded: v1", i);
-        i = At(lines, "--- test game entered: v1", i);
-        At(lines, "--- autoplay round 2/2 done", i);
+        var i = HallLobbyTests.LineAt(lines, "--- test game module loaded: v1");
+        i = HallLobbyTests.LineAt(lines, "--- autoplay round 1/2 done", i);
+        i = HallLobbyTests.LineAt(lines, "--- test game module loaded: v1", i);
+        i = HallLobbyTests.LineAt(lines, "--- test game entered: v1", i);
+        HallLobbyTests.LineAt(lines, "--- autoplay round 2/2 done", i);
         Assert.Equal(2, lines.Count(l => l.Contains("--- 游戏已进入: 101", StringComparison.Ordinal)));
         Assert.DoesNotContain(lines, l => l.Contains("[ERR]", StringComparison.Ordinal));
     }
@@ -92,11 +85,11 @@ public sealed partial class HallGameEntryTests : IDisposable
 
         var lines = await RunAsync(content, "--autoplay", "--exit-on", "GAME_EXITED");
 
-        var entered = At(lines, "--- 游戏已进入: 101");
-        At(lines, expected, entered);
-        var left = At(lines, "--- test game left: frames ", entered);
+        var entered = HallLobbyTests.LineAt(lines, "--- 游戏已进入: 101");
+        HallLobbyTests.LineAt(lines, expected, entered);
+        var left = HallLobbyTests.LineAt(lines, "--- test game left: frames ", entered);
         Assert.Matches(@"frames [5-6],", lines[left]);
-        At(lines, "Event \"GAME_EXITED\" raised; stopping.", left);
+        HallLobbyTests.LineAt(lines, "Event \"GAME_EXITED\" raised; stopping.", left);
         Assert.DoesNotContain(lines, l => l.Contains("[ERR]", StringComparison.Ordinal));
     }
 
@@ -114,16 +107,16 @@ public sealed partial class HallGameEntryTests : IDisposable
 
         var lines = await RunAsync(content, "--autoplay", "--exit-on", "GAME_EXITED");
 
-        var i = At(lines, "--- 进入游戏: 101");
-        var logged = At(lines, "[ERR] --- 游戏脚本出错 101: " + error, i);
+        var i = HallLobbyTests.LineAt(lines, "--- 进入游戏: 101");
+        var logged = HallLobbyTests.LineAt(lines, "[ERR] --- 游戏脚本出错 101: " + error, i);
         if (trace is not null)
         {
             Assert.Contains(trace, string.Join('\n', lines.Skip(logged).Take(8)), StringComparison.Ordinal);
         }
 
-        i = At(lines, "--- 离开游戏: 101", logged);
-        i = At(lines, "--- 大厅重新显示", i);
-        i = At(lines, "--- 游戏启动失败提示: gameID == 101", i - 1);
+        i = HallLobbyTests.LineAt(lines, "--- 离开游戏: 101", logged);
+        i = HallLobbyTests.LineAt(lines, "--- 大厅重新显示", i);
+        i = HallLobbyTests.LineAt(lines, "--- 游戏启动失败提示: gameID == 101", i - 1);
         Assert.DoesNotContain(lines, l => l.Contains("--- 游戏已进入: 101", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.Contains("0 assetbundle(s) in memory after unloading GameID 101", StringComparison.Ordinal));
     }
@@ -133,18 +126,18 @@ public sealed partial class HallGameEntryTests : IDisposable
     {
         var content = new TestGameContent(_folder, TestGameContent.PlainGame.Replace("VERSION", "v1", StringComparison.Ordinal));
         var first = await RunAsync(content, "--autoplay", "--exit-on", "GAME_EXITED");
-        At(first, "--- test game entered: v1");
+        HallLobbyTests.LineAt(first, "--- test game entered: v1");
 
         // A changed game: the demo's start publishes it into the served tree with the content builder.
         content.SetMain(TestGameContent.PlainGame.Replace("VERSION", "v2", StringComparison.Ordinal));
         var second = await RunAsync(content, "--autoplay", "--exit-on", "GAME_EXITED");
 
         Assert.Contains(second, l => PublishedAgain().IsMatch(l));
-        var i = At(second, "--- 游戏卡片状态: 101 update");
-        i = At(second, "--- 游戏卡片状态: 101 downloading", i);
-        i = At(second, "--- 游戏卡片状态: 101 ready", i);
-        i = At(second, "--- test game module loaded: v2", i);
-        At(second, "--- test game entered: v2", i);
+        var i = HallLobbyTests.LineAt(second, "--- 游戏卡片状态: 101 update");
+        i = HallLobbyTests.LineAt(second, "--- 游戏卡片状态: 101 downloading", i);
+        i = HallLobbyTests.LineAt(second, "--- 游戏卡片状态: 101 ready", i);
+        i = HallLobbyTests.LineAt(second, "--- test game module loaded: v2", i);
+        HallLobbyTests.LineAt(second, "--- test game entered: v2", i);
         Assert.DoesNotContain(second, l => l.Contains("test game module loaded: v1", StringComparison.Ordinal));
         Assert.DoesNotContain(second, l => l.Contains("--- 游戏卡片状态: 101 download", StringComparison.Ordinal) && l.EndsWith("download", StringComparison.Ordinal));
         Assert.DoesNotContain(second, l => l.Contains("[ERR]", StringComparison.Ordinal));

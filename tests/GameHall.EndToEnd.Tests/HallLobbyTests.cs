@@ -16,6 +16,14 @@ public sealed class HallLobbyTests : IDisposable
 
     internal static int IndexOf(List<string> lines, string ending) => lines.FindIndex(l => l.EndsWith(ending, StringComparison.Ordinal));
 
+    /// <summary>The first line after line <paramref name="after"/> that holds the text; fails with the whole log when there is none.</summary>
+    internal static int LineAt(List<string> lines, string text, int after = -1)
+    {
+        var i = lines.FindIndex(after + 1, l => l.Contains(text, StringComparison.Ordinal));
+        Assert.True(i > after, "\"" + text + "\" not found after line " + after + ":\n" + string.Join('\n', lines));
+        return i;
+    }
+
     [Fact]
     public async Task TheHallScriptBuildsTheLobbyAndClosesTheLoadingView()
     {

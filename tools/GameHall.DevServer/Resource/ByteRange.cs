@@ -29,15 +29,15 @@ internal readonly record struct ByteRange(long From, long Count)
             return Kind.Whole;
         }
 
-        var spec = header.AsSpan(6).Trim();
-        var dash = spec.IndexOf('-');
-        if (dash < 0 || spec.Contains(','))
+        var byteRange = header.AsSpan(6).Trim();
+        var dash = byteRange.IndexOf('-');
+        if (dash < 0 || byteRange.Contains(','))
         {
             return Kind.Whole;
         }
 
-        var first = spec[..dash].Trim();
-        var last = spec[(dash + 1)..].Trim();
+        var first = byteRange[..dash].Trim();
+        var last = byteRange[(dash + 1)..].Trim();
         if (first.IsEmpty)
         {
             // The last n bytes.
